@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's log. Every line goes at once to standard output and to the log file; subscribers of
+/// <see cref="MessageReceived"/> get it on the main thread (lines written on other threads wait for the
+/// next frame's dispatch).
+/// </summary>
+public static class EngineLog
+{
+    static readonly object s_WriteLock = new();
+    static readonly ConcurrentQueue<LogMessage> s_Pending = new();
+    static StreamWriter? s_File;
+    static string? s_FilePath;
+    static volatile bool s_WriteToConsole = true;
+
+    /// <summary>Subscribers, called on the main thread for every line.</summary>
+    public static event LogCallback? MessageReceived;
+
+    /// <summary>Called for every line on the thread that wrote it, before the main-thread dispatch.</summary>
+    public static event LogCallback? MessageReceivedThreaded;
+
+    /// <summary>Whether lines are echoed to standard output (on by default).</summary>
+    public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
+
+    /// <summary>Which kinds of line carry a captured stack trace. Capturing costs time; info lines skip it by default.</summary>
+    public static bool[] CaptureStackTrace { get; } = [true, true, false, false, true];
+
+    /// <summary>The log file, or null before <see cref="OpenFile"/>.</summary>
+    public static string? FilePath => s_FilePath;
+
+    /// <summary>Opens (replacing any earlier one) the file that every line is appended to.</summary>
+    public static void OpenFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (s_WriteLock)
+        {
+            s_File?.Dispose();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            s_File = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            s_FilePath = path;
+        }
+    }
+
+    /// <summary>Closes the log file.</summary>
+    public static void CloseFile()
+    {
+        lock (s_WriteLock)
+        {
+            s_File?.Dispose();
+            s_File = null;
+            s_FilePath = null;
+        }
+    }
+
+    public static void Info(object? message, EngineObject? context = null) => Write(LogType.Log, message, context);
+    public static void Warning(object? message, EngineObject? context = null) => Write(LogType.Warning, message, context);
+    public static void Error(object? message, EngineObject? context = null) => Write(LogType.Error, message, context);
+
+    public static void Exception(Exception exception, EngineObject? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var text = exception.GetType().FullName + ": " + exception.Message;
+        Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty, context);
+    }
+
+    /// <summary>Writes an assert line when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null, EngineObject? context = null)
+    {
+        if (!condition) Write(LogType.Assert, message ?? "Assertion failed", context);
+    }
+
+    /// <summary>Writes one line of the given kind.</summary>
+    public static void Write(LogType type, object? message, EngineObject? context = null)
+    {
+        var text = message?.ToString() ?? "Null";
+        var trace = CaptureStackTrace[(int)type] ? new StackTrace(2, true).ToString() : string.Empty;
+        Emit(type, text, trace, context);
+    }
+
+    /// <summary>Writes one line with a stack trace that the caller already has.</summary>
+    public static void Write(LogType type, string message, string stackTrace) => Emit(type, message ?? "Null", stackTrace ?? string.Empty, null);
+
+    static void Emit(LogType type, string text, string trace, EngineObject? context)
+    {
+        var line = context is null ? text : text + " (" + context.Name + ")";
+        lock (s_WriteLock)
+        {
+            if (s_WriteToConsole)
+            {
+                var writer = type is LogType.Log ? Console.Out : Console.Error;
+                writer.WriteLine(Prefix(type) + line);
+            }
+            if (s_File is not null)
+            {
+                s_File.WriteLine(Prefix(type) + line);
+                if (trace.Length > 0) s_File.WriteLine(trace.TrimEnd());
+            }
+        }
+        MessageReceivedThreaded?.Invoke(text, trace, type);
+        var msg = new LogMessage(text, trace, type);
+        if (MainThread.IsMainThread) Deliver(msg);
+        else s_Pending.Enqueue(msg);
+    }
+
+    static string Prefix(LogType type) => type switch
+    {
+        LogType.Log => "[Info] ",
+        LogType.Warning => "[Warning] ",
+        LogType.Error => "[Error] ",
+        LogType.Exception => "[Exception] ",
+        _ => "[Assert] ",
+    };
+
+    /// <summary>Hands lines written on other threads to the main-thread subscribers. The frame loop calls it.</summary>
+    public static void DispatchPending()
+    {
+        while (s_Pending.TryDequeue(out var msg)) Deliver(msg);
+    }
+
+    static void Deliver(in LogMessage msg)
+    {
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (LogCallback h in handlers.GetInvocationList())
+        {
+            // A subscriber that fails must not take the others down, nor log recursively through itself.
+            try { h(msg.Condition, msg.StackTrace, msg.Type); }
+            catch (Exception e) { Console.Error.WriteLine("[Exception] log subscriber failed: " + e); }
+        }
+    }
+
+    /// <summary>Drops lines waiting for dispatch and every subscriber; for a fresh player.</summary>
+    internal static void ResetSubscribers()
+    {
+        while (s_Pending.TryDequeue(out _)) { }
+        MessageReceived = null;
+        MessageReceivedThreaded = null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>Runs the frame loop without a window, at a steady frame rate or as fast as possible.</summary>
+public static class HeadlessHost
+{
+    /// <summary>
+    /// Steps frames until the application quits or <paramref name="maxFrames"/> frames have run.
+    /// With <paramref name="framesPerSecond"/> above 0 each frame waits for its slot in real time.
+    /// </summary>
+    public static int Run(Player player, int? maxFrames, int framesPerSecond = 60)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        double slot = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+        while (!player.QuitRequested && (maxFrames is null || frames < maxFrames))
+        {
+            player.Step();
+            frames++;
+            if (slot > 0)
+            {
+                var wait = frames * slot - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        return frames;
+    }
+}

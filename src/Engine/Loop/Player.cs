@@ -1,0 +1,203 @@
+namespace Engine;
+
+/// <summary>
+/// The running engine: the frame loop and everything it drives. One player runs at a time, on the thread
+/// that started it (the main thread). A host (headless or the desktop window) calls <see cref="Step"/> once a
+/// frame; see <see cref="FramePhase"/> for what a frame does, in order.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    static Player? s_Current;
+
+    readonly double m_StartReal;
+    double m_LastReal;
+    readonly List<Behaviour> m_PendingStart = new();
+    readonly List<Action>[] m_Handlers;
+    readonly BehaviourList m_Updates = new(b => b.m_UpdateSlot, (b, i) => b.m_UpdateSlot = i);
+    readonly BehaviourList m_LateUpdates = new(b => b.m_LateUpdateSlot, (b, i) => b.m_LateUpdateSlot = i);
+    readonly BehaviourList m_Guis = new(b => b.m_GuiSlot, (b, i) => b.m_GuiSlot = i);
+    static readonly Action<Behaviour> s_CallUpdate = b => b.CallUpdate();
+    static readonly Action<Behaviour> s_CallLateUpdate = b => b.CallLateUpdate();
+    bool m_Disposed;
+
+    internal readonly CoroutineScheduler Coroutines = new();
+    internal readonly DelayedCalls DelayedCalls = new();
+    internal readonly Destruction Destruction = new();
+
+    /// <summary>The running player, or null.</summary>
+    public static Player? Current => s_Current;
+
+    internal static Player Require() => s_Current ?? throw new InvalidOperationException("No player is running: start one with Player.Start().");
+
+    /// <summary>The clock the frame loop reads.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>True once <see cref="Application.Quit"/> has been asked for; hosts stop stepping.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    internal double RealNow => Clock.Now - m_StartReal;
+
+    Player(IClock clock)
+    {
+        Clock = clock;
+        m_StartReal = m_LastReal = clock.Now;
+        m_Handlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < m_Handlers.Length; i++) m_Handlers[i] = new();
+    }
+
+    /// <summary>Starts a player on the calling thread with an empty active scene. The clock defaults to real time.</summary>
+    public static Player Start(IClock? clock = null)
+    {
+        if (s_Current is not null) throw new InvalidOperationException("A player is already running.");
+        var player = new Player(clock ?? new SystemClock());
+        Time.Reset();
+        SceneManager.Reset();
+        EngineLog.ResetSubscribers();
+        MainThread.Bind();
+        s_Current = player;
+        SceneManager.CreateScene("Untitled");
+        Application.OnPlayerStarted();
+        return player;
+    }
+
+    /// <summary>Adds a handler that runs in the given phase of every frame, after the phase's own work.</summary>
+    public void AddHandler(FramePhase phase, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        m_Handlers[(int)phase].Add(handler);
+    }
+
+    public void RemoveHandler(FramePhase phase, Action handler) => m_Handlers[(int)phase].Remove(handler);
+
+    internal void Register(Behaviour b)
+    {
+        var hooks = b.Hooks;
+        if (!b.m_Started) m_PendingStart.Add(b);
+        if (hooks.Update) m_Updates.Add(b);
+        if (hooks.LateUpdate) m_LateUpdates.Add(b);
+        if (hooks.OnGUI) m_Guis.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        m_Updates.Remove(b);
+        m_LateUpdates.Remove(b);
+        m_Guis.Remove(b);
+    }
+
+    /// <summary>Number of behaviours whose per-frame hook runs.</summary>
+    public int UpdatingBehaviours => m_Updates.Count;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (m_Disposed) throw new ObjectDisposedException(nameof(Player));
+        if (!MainThread.IsMainThread) throw new InvalidOperationException("Player.Step must run on the main thread.");
+        if (InFrame) throw new InvalidOperationException("Player.Step cannot be called from inside a frame.");
+        InFrame = true;
+        try
+        {
+            var now = Clock.Now;
+            var dt = Math.Max(0, now - m_LastReal);
+            m_LastReal = now;
+            Time.s_FrameCount++;
+            Time.s_UnscaledDeltaTime = dt;
+            Time.s_DeltaTime = dt * Time.TimeScale;
+            Time.s_RealTime = now - m_StartReal;
+            Time.s_GameTime += Time.s_DeltaTime;
+            Destruction.PromoteDue();
+
+            RunHandlers(FramePhase.Input);
+            RunStarts();
+            m_Updates.ForEach(s_CallUpdate);
+            RunHandlers(FramePhase.Update);
+            Coroutines.Tick(endOfFrame: false);
+            DelayedCalls.Tick();
+            MainThread.Pump();
+            RunHandlers(FramePhase.Systems);
+            m_LateUpdates.ForEach(s_CallLateUpdate);
+            RunHandlers(FramePhase.LateUpdate);
+            RunHandlers(FramePhase.Gui);
+            RunHandlers(FramePhase.Render);
+            Coroutines.Tick(endOfFrame: true);
+            Destruction.FlushEndOfFrame();
+            RunHandlers(FramePhase.EndOfFrame);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, advancing a <see cref="ManualClock"/> by <paramref name="deltaSeconds"/> before each.</summary>
+    public void Run(int frames, double deltaSeconds = 1.0 / 60)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++)
+        {
+            (Clock as ManualClock)?.Advance(deltaSeconds);
+            Step();
+        }
+    }
+
+    /// <summary>Calls <c>OnGUI</c> of every active behaviour that has one; the immediate-mode GUI wraps this in its pass.</summary>
+    public void RunOnGui(Action<Behaviour>? around = null)
+    {
+        if (around is null) m_Guis.ForEach(static b => b.CallOnGUI());
+        else m_Guis.ForEach(around);
+    }
+
+    /// <summary>Number of behaviours with a GUI hook.</summary>
+    public int GuiBehaviours => m_Guis.Count;
+
+    void RunStarts()
+    {
+        if (m_PendingStart.Count == 0) return;
+        var batch = m_PendingStart.ToArray();
+        m_PendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.m_Started) continue;
+            if (b.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled) continue; // starts when it is enabled again
+            b.m_Started = true;
+            b.CallStart();
+        }
+    }
+
+    void RunHandlers(FramePhase phase)
+    {
+        var list = m_Handlers[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>
+    /// Ends the player: quit hooks of every behaviour, then every object is destroyed with its hooks, and the
+    /// engine's global state is reset.
+    /// </summary>
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        var all = SceneManager.AllGameObjects().ToList();
+        foreach (var go in all)
+            foreach (var c in go.m_Components.ToArray())
+                if (c is Behaviour b && b.m_Awoken && !b.IsDestroyed) b.CallOnApplicationQuit();
+        foreach (var scene in SceneManager.LoadedScenes.ToArray()) SceneManager.UnloadScene(scene);
+        if (SceneManager.KeepAliveScene is { } keep)
+            foreach (var root in keep.GetRootGameObjects()) Lifecycle.DestroyNow(root);
+        m_Disposed = true;
+        Coroutines.Clear(); DelayedCalls.Clear(); Destruction.Clear();
+        m_Updates.Clear(); m_LateUpdates.Clear(); m_Guis.Clear();
+        Application.OnPlayerStopped();
+        s_Current = null;
+        SceneManager.Reset();
+        MainThread.Unbind();
+        EngineLog.ResetSubscribers();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Facts about the running application, quitting, and the network reachability.</summary>
+public static class Application
+{
+    static string? s_ProductName, s_Version, s_CompanyName;
+
+    /// <summary>The engine's own name, as shown in information panels.</summary>
+    public const string EngineName = "Gravel Engine";
+
+    /// <summary>The engine's version.</summary>
+    public static string EngineVersion => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    public static string ProductName { get => s_ProductName ?? EntryName(); set => s_ProductName = value; }
+    public static string Version { get => s_Version ?? EntryVersion(); set => s_Version = value; }
+    public static string CompanyName { get => s_CompanyName ?? "Orbilune"; set => s_CompanyName = value; }
+
+    /// <summary>True while a player runs.</summary>
+    public static bool IsPlaying => Player.Current is not null;
+
+    /// <summary>Raised once when the application has been asked to quit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Forces the reachability to "not reachable", whatever the operating system says.</summary>
+    public static bool ForceNotReachable { get; set; }
+
+    /// <summary>Replaces the operating system's answer (tests); null restores it.</summary>
+    public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
+
+    /// <summary>The network reachability, read now.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get
+        {
+            if (ForceNotReachable) return NetworkReachability.NotReachable;
+            if (ReachabilityOverride is { } o) return o();
+            return HasUsableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+    }
+
+    static bool HasUsableInterface()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus == OperationalStatus.Up) return true;
+            return false;
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public static void Quit()
+    {
+        var player = Player.Current;
+        if (player is null || player.QuitRequested) return;
+        player.QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    internal static void OnPlayerStarted() { }
+
+    internal static void OnPlayerStopped() => Quitting = null;
+
+    static string EntryName() => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+    static string EntryVersion() => Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>A folder where the application may keep files between runs.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, CompanyName, ProductName);
+        }
+    }
+
+    /// <summary>The folder the program runs from (built-in data lives beside it).</summary>
+    public static string DataPath => AppContext.BaseDirectory;
+}
