@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: ContentBuilder <command>");
+return 2;

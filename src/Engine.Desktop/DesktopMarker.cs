@@ -1,0 +1,3 @@
+namespace Engine.Desktop;
+
+internal static class DesktopMarker;
