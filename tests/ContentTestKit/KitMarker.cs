@@ -1,0 +1,3 @@
+namespace ContentTestKit;
+
+internal static class KitMarker;
