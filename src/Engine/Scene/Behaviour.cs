@@ -48,21 +48,15 @@ public abstract class Behaviour : Component
     /// <summary>Called on every live behaviour when the application quits.</summary>
     protected virtual void OnApplicationQuit() { }
 
-    internal void CallAwake() => Guard(Awake);
-    internal void CallOnEnable() => Guard(OnEnable);
-    internal void CallStart() => Guard(Start);
-    internal void CallUpdate() => Guard(Update);
-    internal void CallLateUpdate() => Guard(LateUpdate);
-    internal void CallOnDisable() => Guard(OnDisable);
-    internal void CallOnDestroy() => Guard(OnDestroy);
-    internal void CallOnGUI() => Guard(OnGUI);
-    internal void CallOnApplicationQuit() => Guard(OnApplicationQuit);
-
-    void Guard(Action hook)
-    {
-        try { hook(); }
-        catch (Exception e) { EngineLog.Exception(e, this); }
-    }
+    internal void CallAwake() { try { Awake(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnApplicationQuit() { try { OnApplicationQuit(); } catch (Exception e) { EngineLog.Exception(e, this); } }
 
     // ---- per-frame tasks ----
 

@@ -1,0 +1,56 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Engine;
+
+namespace Engine.Tests.HotCode;
+
+public class HotCodeRuntimeTests : PlayerTest
+{
+    /// <summary>Makes the bytes of a small module with one component type deriving from <see cref="Behaviour"/>.</summary>
+    static byte[] MakeModule(string name, string componentName)
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        var module = builder.DefineDynamicModule(name);
+        var type = module.DefineType(componentName, TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.CreateType();
+        using var stream = new MemoryStream();
+        builder.Save(stream);
+        return stream.ToArray();
+    }
+
+    public HotCodeRuntimeTests() => HotCodeRuntime.ResetMetadata();
+
+    [Fact]
+    public void Metadata_of_a_module_that_runs_in_the_process_is_accepted_once()
+    {
+        var engine = File.ReadAllBytes(typeof(EngineObject).Assembly.Location);
+        Assert.Equal(MetadataLoadResult.OK, HotCodeRuntime.LoadMetadataForAOTAssembly(engine, MetadataMode.SuperSet));
+        Assert.Equal(MetadataLoadResult.AlreadyLoaded, HotCodeRuntime.LoadMetadataForAOTAssembly(engine, MetadataMode.SuperSet));
+        // A framework module the process has not loaded yet still belongs to it.
+        var system = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Core.dll"));
+        Assert.Equal(MetadataLoadResult.OK, HotCodeRuntime.LoadMetadataForAOTAssembly(system, MetadataMode.SuperSet));
+    }
+
+    [Fact]
+    public void Bad_bytes_and_foreign_modules_get_distinct_codes()
+    {
+        Assert.Equal(MetadataLoadResult.EmptyImage, HotCodeRuntime.LoadMetadataForAOTAssembly([], MetadataMode.SuperSet));
+        Assert.Equal(MetadataLoadResult.BadImageFormat, HotCodeRuntime.LoadMetadataForAOTAssembly("MZ not a module"u8.ToArray(), MetadataMode.SuperSet));
+        var foreign = MakeModule("NotPartOfThisProcess", "Nothing");
+        Assert.Equal(MetadataLoadResult.AotAssemblyNotFound, HotCodeRuntime.LoadMetadataForAOTAssembly(foreign, MetadataMode.SuperSet));
+        Assert.Equal(MetadataLoadResult.UnsupportedMode, HotCodeRuntime.LoadMetadataForAOTAssembly(foreign, (MetadataMode)9));
+    }
+
+    [Fact]
+    public void A_module_loaded_from_bytes_gives_component_types_that_documents_use_at_once()
+    {
+        var bytes = MakeModule("HotModule" + Guid.NewGuid().ToString("N"), "HotSpinner");
+        Assert.Null(HotCodeRuntime.LoadModule("junk"u8.ToArray()));
+        var module = HotCodeRuntime.LoadModule(bytes);
+        Assert.NotNull(module);
+        var template = SceneDocument.Parse("""{"objects":[{"name":"carrier","components":[{"type":"HotSpinner"}]}]}""").BuildTemplate();
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal("HotSpinner", copy.GetComponent<Behaviour>()!.GetType().Name);
+    }
+}

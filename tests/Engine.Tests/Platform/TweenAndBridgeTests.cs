@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Engine.Tests.Platform;
+
+public class TweenAndBridgeTests : PlayerTest
+{
+    [Fact]
+    public void A_tween_reaches_its_end_over_its_duration_and_completes_once()
+    {
+        float value = 0.25f; int completed = 0;
+        Tween.To(() => value, v => value = v, 1f, 2f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        Frame(1);
+        Assert.Equal(0.625f, value, 4);
+        Frame(1);
+        Frame(1);
+        Assert.Equal((1f, 1), (value, completed));
+        Assert.Equal(0, Tween.RunningCount);
+    }
+
+    [Fact]
+    public void A_tween_stops_with_its_target()
+    {
+        float value = 0;
+        var target = new GameObject("t");
+        var tween = Tween.To(() => value, v => value = v, 10f, 1f, snapping: true).SetTarget(target);
+        Frame(0.5);
+        Assert.Equal(MathF.Round(value), value);
+        EngineObject.Destroy(target);
+        Frame(0.1); Frame(1);
+        Assert.False(tween.IsComplete);
+        Assert.True(value < 10f);
+    }
+
+    [Fact]
+    public void The_bridge_reads_the_installed_version_code_through_the_activity()
+    {
+        AndroidStandIn.VersionCode = 42;
+        using var player = new JavaClass(AndroidStandIn.PlayerClassName);
+        var activity = player.GetStatic<JavaObject>("currentActivity");
+        var pm = activity.Call<JavaObject>("getPackageManager");
+        var info = pm.Call<JavaObject>("getPackageInfo", activity.Call<string>("getPackageName"), 0);
+        Assert.Equal(42, info.Get<int>("versionCode"));
+        Assert.Throws<JavaException>(() => new JavaClass("com.example.Missing"));
+    }
+
+    [Fact]
+    public void Opening_the_store_passes_the_address_as_one_argument_and_refuses_other_schemes()
+    {
+        var started = new List<ProcessStartInfo>();
+        var saved = AndroidStandIn.StartProcess;
+        AndroidStandIn.StartProcess = started.Add;
+        try
+        {
+            AndroidStandIn.StoreUrl = "https://store.example/app?id=1&x=$(rm -rf /)";
+            new JavaClass(AndroidStandIn.CommunicationClassName).CallStatic("OpenAppStore");
+            var psi = Assert.Single(started);
+            Assert.False(psi.UseShellExecute);
+            Assert.Equal(["https://store.example/app?id=1&x=$(rm%20-rf%20/)"], psi.ArgumentList);
+            AndroidStandIn.StoreUrl = "file:///etc/passwd";
+            Assert.Throws<JavaException>(() => AndroidStandIn.OpenStorePage());
+            Assert.Single(started);
+        }
+        finally { AndroidStandIn.StartProcess = saved; AndroidStandIn.StoreUrl = null; }
+    }
+}
