@@ -119,3 +119,18 @@ public class LoopTests : PlayerTest
         Assert.Equal(1, Time.FrameCount);
     }
 }
+
+public class MainThreadTaskTests : PlayerTest
+{
+    [Fact]
+    public void An_error_that_ends_an_async_task_is_written_to_the_log()
+    {
+        var lines = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Exception) lines.Add(m); };
+        async Task Failing() { await Task.Yield(); throw new InvalidOperationException("late failure"); }
+        var task = MainThreadTask.Run(Failing);
+        for (int i = 0; i < 100 && lines.Count == 0; i++) { Frame(); Thread.Sleep(1); }
+        Assert.True(task.IsFaulted);
+        Assert.Equal(["System.InvalidOperationException: late failure"], lines);
+    }
+}
