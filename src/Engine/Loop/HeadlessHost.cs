@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Runs the frame loop without a window, at a steady frame rate or as fast as possible.</summary>
+/// <summary>Runs the frame loop without a window, at a steady frame rate or as fast as possible; widgets and the GUI still lay out and produce draw data.</summary>
 public static class HeadlessHost
 {
     /// <summary>
@@ -10,6 +10,7 @@ public static class HeadlessHost
     public static int Run(Player player, int? maxFrames, int framesPerSecond = 60)
     {
         ArgumentNullException.ThrowIfNull(player);
+        Ui.Install(player);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         double slot = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
