@@ -1,0 +1,295 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The debug console: a small draggable window over the game with the frame rate; expanded, the captured log
+/// messages with filters and details, and panels of memory, system, screen, quality and environment facts.
+/// Also carries the launcher's agreement-mode switch.
+/// </summary>
+public class Debugger : Behaviour
+{
+    /// <summary>Master switch for log capture, frame counting and drawing.</summary>
+    public bool AllowDebugging = true;
+
+    /// <summary>Copied into <see cref="IsZiAn"/> when the component is created.</summary>
+    public bool isZiAn = true;
+
+    /// <summary>Agreement mode of the launch screen; false until a console is created.</summary>
+    public static bool IsZiAn;
+
+    /// <summary>One captured message.</summary>
+    public readonly record struct LogData(string time, string type, string message, string stackTrace);
+
+    public enum DebugType
+    {
+        Console = 0,
+        Memory = 1,
+        System = 2,
+        Screen = 3,
+        Quality = 4,
+        Environment = 5,
+    }
+
+    // The list row of each message, composed once when it is captured: the window is rebuilt every frame.
+    readonly record struct Row(string TypeLabel, string TimeLabel, Color Color, int Class);
+
+    internal DebugType _debugType = DebugType.Console;
+    internal readonly List<LogData> _logInformations = new();
+    readonly List<Row> m_Rows = new();
+    internal int _currentLogIndex = -1;
+    internal int _infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount;
+    internal bool _showInfoLog = true, _showWarningLog = true, _showErrorLog = true, _showFatalLog = true;
+    internal Vector2 _scrollLogView, _scrollCurrentLogView, _scrollSystemView;
+    internal bool _expansion;
+    internal Rect _windowRect = new(0, 0, 100, 60);
+    internal int _fps;
+    internal Color _fpsColor = Color.White;
+    internal int _frameNumber;
+    internal float _lastShowFPSTime;
+
+    const int k_Info = 0, k_Warning = 1, k_Error = 2, k_Fatal = 3;
+    static readonly string[] s_TypeTexts = ["Info", "Warning", "Error", "Fatal"];
+    static readonly string[] s_TypeLabels = ["[Info] ", "[Warning] ", "[Error] ", "[Fatal] "];
+    static readonly Color[] s_TypeColors = [Color.White, Color.Yellow, Color.Red, Color.Red];
+    static readonly (DebugType Tab, string Text)[] s_Tabs =
+    [
+        (DebugType.Console, "Console"), (DebugType.Memory, "Memory"), (DebugType.System, "System"),
+        (DebugType.Screen, "Screen"), (DebugType.Quality, "Quality"), (DebugType.Environment, "Environment"),
+    ];
+
+    protected override void Awake() => IsZiAn = isZiAn;
+
+    protected override void Start()
+    {
+        if (AllowDebugging) EngineLog.MessageReceived += LogHandler;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (!AllowDebugging) return;
+        _frameNumber += 1;
+        float elapsed = Time.RealtimeSinceStartup - _lastShowFPSTime;
+        if (elapsed >= 1f)
+        {
+            _fps = (int)(_frameNumber / elapsed);
+            _frameNumber = 0;
+            _lastShowFPSTime = Time.RealtimeSinceStartup;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (AllowDebugging) EngineLog.MessageReceived -= LogHandler;
+    }
+
+    void LogHandler(string condition, string stackTrace, LogType type)
+    {
+        int cls;
+        switch (type)
+        {
+            case LogType.Log: cls = k_Info; _infoLogCount++; break;
+            case LogType.Warning: cls = k_Warning; _warningLogCount++; break;
+            case LogType.Error:
+            case LogType.Exception: cls = k_Error; _errorLogCount++; break;
+            case LogType.Assert: cls = k_Fatal; _fatalLogCount++; break;
+            default: return;
+        }
+        var time = DateTime.Now.ToString("HH:mm:ss");
+        _logInformations.Add(new LogData(time, s_TypeTexts[cls], condition, stackTrace));
+        m_Rows.Add(new Row(s_TypeLabels[cls], "[" + time + "] ", s_TypeColors[cls], cls));
+        if (_warningLogCount > 0) _fpsColor = Color.Yellow;
+        if (_errorLogCount > 0) _fpsColor = Color.Red;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!AllowDebugging) return;
+        // The window's content runs inside this call and may resize the window (expand, collapse); the returned
+        // rectangle carries the drag, the field the new size.
+        var moved = Gui.Window(0, _windowRect, _expansion ? ExpansionGUIWindow : ShrinkGUIWindow, "DEBUGGER");
+        _windowRect = new Rect(moved.X, moved.Y, _windowRect.Width, _windowRect.Height);
+    }
+
+    void ShrinkGUIWindow(int windowId)
+    {
+        Gui.DragWindow(new Rect(0, 0, 10000, 20));
+        Gui.ContentColor = _fpsColor;
+        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Width(80), GuiLayout.Height(30)))
+        {
+            _expansion = true;
+            _windowRect.Width = 600;
+            _windowRect.Height = 360;
+        }
+        Gui.ContentColor = Color.White;
+    }
+
+    void ExpansionGUIWindow(int windowId)
+    {
+        Gui.DragWindow(new Rect(0, 0, 10000, 20));
+
+        GuiLayout.BeginHorizontal();
+        Gui.ContentColor = _fpsColor;
+        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Height(30)))
+        {
+            _expansion = false;
+            _windowRect.Width = 100;
+            _windowRect.Height = 60;
+        }
+        foreach (var (tab, text) in s_Tabs)
+        {
+            Gui.ContentColor = _debugType == tab ? Color.White : Color.Gray;
+            if (GuiLayout.Button(text, GuiLayout.Height(30))) _debugType = tab;
+        }
+        GuiLayout.EndHorizontal();
+        Gui.ContentColor = Color.White;
+
+        switch (_debugType)
+        {
+            case DebugType.Console: ConsolePanel(); break;
+            case DebugType.Memory: MemoryPanel(); break;
+            case DebugType.System: SystemPanel(); break;
+            case DebugType.Screen: ScreenPanel(); break;
+            case DebugType.Quality: QualityPanel(); break;
+            case DebugType.Environment: EnvironmentPanel(); break;
+        }
+    }
+
+    void ConsolePanel()
+    {
+        GuiLayout.BeginHorizontal();
+        if (GuiLayout.Button("Clear"))
+        {
+            _logInformations.Clear();
+            m_Rows.Clear();
+            _infoLogCount = _warningLogCount = _errorLogCount = _fatalLogCount = 0;
+            _currentLogIndex = -1;
+            _fpsColor = Color.White;
+        }
+        _showInfoLog = FilterToggle(_showInfoLog, "Info [" + _infoLogCount + "]");
+        _showWarningLog = FilterToggle(_showWarningLog, "Warning [" + _warningLogCount + "]");
+        _showErrorLog = FilterToggle(_showErrorLog, "Error [" + _errorLogCount + "]");
+        _showFatalLog = FilterToggle(_showFatalLog, "Fatal [" + _fatalLogCount + "]");
+        Gui.ContentColor = Color.White;
+        GuiLayout.EndHorizontal();
+
+        _scrollLogView = GuiLayout.BeginScrollView(_scrollLogView, "Box", GuiLayout.Height(165));
+        for (int i = 0; i < _logInformations.Count; i++)
+        {
+            var row = m_Rows[i];
+            if (!Shown(row.Class)) continue;
+            GuiLayout.BeginHorizontal();
+            if (GuiLayout.Toggle(_currentLogIndex == i, "") && _currentLogIndex != i) _currentLogIndex = i;
+            Gui.ContentColor = row.Color;
+            GuiLayout.Label(row.TypeLabel);
+            GuiLayout.Label(row.TimeLabel);
+            GuiLayout.Label(_logInformations[i].message);
+            GuiLayout.FlexibleSpace();
+            Gui.ContentColor = Color.White;
+            GuiLayout.EndHorizontal();
+        }
+        GuiLayout.EndScrollView();
+
+        _scrollCurrentLogView = GuiLayout.BeginScrollView(_scrollCurrentLogView, "Box", GuiLayout.Height(100));
+        if (_currentLogIndex > -1 && _currentLogIndex < _logInformations.Count)
+        {
+            var selected = _logInformations[_currentLogIndex];
+            GuiLayout.Label(selected.message + "\r\n\r\n" + selected.stackTrace);
+        }
+        GuiLayout.EndScrollView();
+    }
+
+    static bool FilterToggle(bool on, string text)
+    {
+        Gui.ContentColor = on ? Color.White : Color.Gray;
+        return GuiLayout.Toggle(on, text);
+    }
+
+    bool Shown(int cls) => cls switch
+    {
+        k_Info => _showInfoLog,
+        k_Warning => _showWarningLog,
+        k_Error => _showErrorLog,
+        _ => _showFatalLog,
+    };
+
+    static void Header(string text)
+    {
+        GuiLayout.BeginHorizontal();
+        GuiLayout.Label(text);
+        GuiLayout.EndHorizontal();
+    }
+
+    static bool RowButton(string text)
+    {
+        GuiLayout.BeginHorizontal();
+        bool pressed = GuiLayout.Button(text);
+        GuiLayout.EndHorizontal();
+        return pressed;
+    }
+
+    static void MemoryPanel()
+    {
+        Header("Memory Information");
+        GuiLayout.BeginVertical("Box");
+        GuiLayout.EndVertical();
+        if (RowButton("卸载未使用的资源")) Resources.UnloadUnusedAssets();
+        if (RowButton("使用GC垃圾回收")) GC.Collect();
+    }
+
+    void SystemPanel()
+    {
+        Header("System Information");
+        _scrollSystemView = GuiLayout.BeginScrollView(_scrollSystemView, "Box");
+        GuiLayout.Label("操作系统：" + SystemInfo.OperatingSystem);
+        GuiLayout.Label("系统内存：" + SystemInfo.SystemMemorySize + "MB");
+        GuiLayout.Label("处理器：" + SystemInfo.ProcessorType);
+        GuiLayout.Label("处理器数量：" + SystemInfo.ProcessorCount);
+        GuiLayout.Label("显卡：" + SystemInfo.GraphicsDeviceName);
+        GuiLayout.Label("显卡类型：" + SystemInfo.GraphicsDeviceType);
+        GuiLayout.Label("显存：" + SystemInfo.GraphicsMemorySize + "MB");
+        GuiLayout.Label("显卡标识：" + SystemInfo.GraphicsDeviceId);
+        GuiLayout.Label("显卡供应商：" + SystemInfo.GraphicsDeviceVendor);
+        GuiLayout.Label("显卡供应商标识码：" + SystemInfo.GraphicsDeviceVendorId);
+        GuiLayout.Label("设备模式：" + SystemInfo.DeviceModel);
+        GuiLayout.Label("设备名称：" + SystemInfo.DeviceName);
+        GuiLayout.Label("设备类型：" + SystemInfo.DeviceType);
+        GuiLayout.Label("设备标识：" + SystemInfo.DeviceUniqueIdentifier);
+        GuiLayout.EndScrollView();
+    }
+
+    static void ScreenPanel()
+    {
+        Header("Screen Information");
+        GuiLayout.BeginVertical("Box");
+        GuiLayout.Label("DPI：" + Screen.Dpi);
+        GuiLayout.Label("分辨率：" + Screen.CurrentResolution);
+        GuiLayout.EndVertical();
+        if (RowButton("全屏")) Screen.SetResolution(Screen.CurrentResolution.Width, Screen.CurrentResolution.Height, !Screen.FullScreen);
+    }
+
+    static void QualityPanel()
+    {
+        Header("Quality Information");
+        GuiLayout.BeginVertical("Box");
+        int level = QualitySettings.GetQualityLevel();
+        var names = QualitySettings.Names;
+        string suffix = level == 0 ? " [最低]" : level == names.Length - 1 ? " [最高]" : "";
+        GuiLayout.Label("图形质量：" + names[level] + suffix);
+        GuiLayout.EndVertical();
+        if (RowButton("降低一级图形质量")) QualitySettings.SetQualityLevel(level - 1, true);
+        if (RowButton("提升一级图形质量")) QualitySettings.SetQualityLevel(level + 1, true);
+    }
+
+    static void EnvironmentPanel()
+    {
+        Header("Environment Information");
+        GuiLayout.BeginVertical("Box");
+        GuiLayout.Label("项目名称：" + Application.ProductName);
+        GuiLayout.Label("项目版本：" + Application.Version);
+        GuiLayout.Label(Application.EngineName + "版本：" + Application.EngineVersion);
+        GuiLayout.Label("公司名称：" + Application.CompanyName);
+        GuiLayout.EndVertical();
+        if (RowButton("退出程序")) Application.Quit();
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine;
+
+namespace BuildInApp.Tests.debug;
+
+public class DebuggerTests : PlayerTest
+{
+    readonly Debugger m_Debugger;
+
+    public DebuggerTests()
+    {
+        Screen.SetSizeFromHost(1280, 720, false);
+        Ui.Install(Player);
+        m_Debugger = new GameObject("Debugger").AddComponent<Debugger>();
+        Frame(); // Start: subscribes to the engine's log
+    }
+
+    public override void Dispose()
+    {
+        Input.Reset();
+        QualitySettings.Names = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
+        base.Dispose();
+    }
+
+    void Press(string kind, string text)
+    {
+        var control = Gui.FindControl(kind, text) ?? throw new Xunit.Sdk.XunitException($"no {kind} \"{text}\" on screen");
+        Input.MousePosition = control.Rect.Center;
+        Input.SetMouseButton(0, true);
+        Frame();
+        Input.SetMouseButton(0, false);
+        Frame();
+    }
+
+    void Expand()
+    {
+        Press("Button", "FPS:" + m_Debugger._fps);
+        Assert.True(m_Debugger._expansion);
+    }
+
+    IEnumerable<string> Labels => Gui.Controls.Where(c => c.Kind == "Label").Select(c => c.Text);
+
+    [Fact]
+    public void Messages_are_counted_by_class_and_colour_the_frame_rate_button()
+    {
+        EngineLog.Assert(false, "fatal one");
+        Assert.Equal(Color.White, m_Debugger._fpsColor); // an assert leaves the colour alone
+        EngineLog.Info("info one");
+        EngineLog.Warning("warn one");
+        Assert.Equal(Color.Yellow, m_Debugger._fpsColor);
+        EngineLog.Exception(new InvalidOperationException("boom"));
+        Assert.Equal(Color.Red, m_Debugger._fpsColor);
+        EngineLog.Warning("warn two");
+        Assert.Equal(Color.Red, m_Debugger._fpsColor);
+        Assert.Equal((1, 2, 1, 1), (m_Debugger._infoLogCount, m_Debugger._warningLogCount, m_Debugger._errorLogCount, m_Debugger._fatalLogCount));
+        Assert.Equal(["Fatal", "Info", "Warning", "Error", "Warning"], m_Debugger._logInformations.Select(l => l.type));
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", m_Debugger._logInformations[0].time);
+        Assert.Equal("System.InvalidOperationException: boom", m_Debugger._logInformations[3].message);
+    }
+
+    [Fact]
+    public void The_collapsed_button_expands_and_the_frame_rate_button_collapses_again()
+    {
+        Frame();
+        var collapsed = Gui.FindControl("Button", "FPS:0")!.Value;
+        Assert.Equal((80f, 30f), (collapsed.Rect.Width, collapsed.Rect.Height));
+        Expand();
+        Assert.Equal((600f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
+        foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment", "Clear" })
+            Assert.NotNull(Gui.FindControl("Button", tab));
+        Press("Button", "FPS:0");
+        Assert.False(m_Debugger._expansion);
+        Assert.Equal((100f, 60f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
+    }
+
+    [Fact]
+    public void Filters_hide_rows_but_keep_counting_and_the_selection_stays_in_the_detail_view()
+    {
+        EngineLog.Info("hello info");
+        EngineLog.Error("bad thing");
+        Expand();
+        Assert.Contains("hello info", Labels);
+        // Select the info message by its row's toggle (the first toggle without text).
+        var rowToggle = Gui.Controls.First(c => c.Kind == "Toggle" && c.Text == "");
+        Input.MousePosition = rowToggle.Rect.Center; Input.SetMouseButton(0, true); Frame(); Input.SetMouseButton(0, false); Frame();
+        Assert.Equal(0, m_Debugger._currentLogIndex);
+        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n"));
+
+        Press("Toggle", "Info [1]");
+        Assert.False(m_Debugger._showInfoLog);
+        EngineLog.Info("second info");
+        Frame();
+        Assert.NotNull(Gui.FindControl("Toggle", "Info [2]"));
+        Assert.DoesNotContain("second info", Labels);
+        Assert.Contains("bad thing", Labels);
+        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n"));
+    }
+
+    [Fact]
+    public void Clear_empties_the_list_the_counters_and_the_detail_view()
+    {
+        EngineLog.Error("bad thing");
+        Expand();
+        m_Debugger._currentLogIndex = 0;
+        Press("Button", "Clear");
+        Assert.Empty(m_Debugger._logInformations);
+        Assert.Equal((0, 0, 0, 0, -1), (m_Debugger._infoLogCount, m_Debugger._warningLogCount, m_Debugger._errorLogCount, m_Debugger._fatalLogCount, m_Debugger._currentLogIndex));
+        Assert.Equal(Color.White, m_Debugger._fpsColor);
+        Assert.DoesNotContain(Labels, l => l.Contains("bad thing"));
+    }
+
+    [Fact]
+    public void The_information_tabs_show_their_panels()
+    {
+        Expand();
+        Press("Button", "System");
+        Assert.Contains("处理器数量：" + Environment.ProcessorCount, Labels);
+        Assert.Contains("操作系统：" + SystemInfo.OperatingSystem, Labels);
+        Press("Button", "Environment");
+        Assert.Contains(Application.EngineName + "版本：" + Application.EngineVersion, Labels);
+        Assert.NotNull(Gui.FindControl("Button", "退出程序"));
+        Press("Button", "Memory");
+        Assert.NotNull(Gui.FindControl("Button", "卸载未使用的资源"));
+        Press("Button", "Screen");
+        Assert.Contains("分辨率：" + Screen.CurrentResolution, Labels);
+
+        QualitySettings.Names = ["Only"];
+        Press("Button", "Quality");
+        Assert.Contains("图形质量：Only [最低]", Labels);
+        QualitySettings.Names = ["Low", "Mid", "High"];
+        QualitySettings.SetQualityLevel(1);
+        Press("Button", "提升一级图形质量");
+        Assert.Contains("图形质量：High [最高]", Labels);
+    }
+
+    [Fact]
+    public void Frame_rate_is_computed_once_a_second_of_real_time_has_passed()
+    {
+        for (int i = 0; i < 8; i++) Frame(0.1);
+        Assert.Equal(0, m_Debugger._fps);
+        Frame(0.1); // one second after start-up, ten frames counted
+        Assert.Equal(10, m_Debugger._fps);
+    }
+
+    [Fact]
+    public void With_debugging_off_nothing_is_drawn_or_captured_but_the_flag_is_copied_and_the_object_kept()
+    {
+        var go = new GameObject("Off");
+        go.SetActive(false);
+        var off = go.AddComponent<Debugger>();
+        off.AllowDebugging = false;
+        off.isZiAn = true;
+        Debugger.IsZiAn = false;
+        EngineObject.DestroyImmediate(m_Debugger.GameObject);
+        go.SetActive(true);
+        Assert.True(Debugger.IsZiAn);
+        Frame();
+        EngineLog.Error("unseen");
+        Frame();
+        Assert.Empty(off._logInformations);
+        Assert.Null(Gui.FindControl("Window", "DEBUGGER"));
+        Assert.Same(SceneManager.KeepAliveScene, go.Scene);
+    }
+}
