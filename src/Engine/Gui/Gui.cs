@@ -88,7 +88,7 @@ public static class Gui
         try { content(id); }
         finally
         {
-            s_Depth = depth;
+            Unwind(depth);
             SetClip(savedClip);
             s_InWindow = false;
         }
@@ -113,7 +113,7 @@ public static class Gui
     {
         s_Player = player;
         s_DrawList.Clear(); s_Controls.Clear(); s_WindowRects.Clear(); s_ScrollContent.Clear();
-        s_Depth = 0; s_Dragging = null; s_InWindow = false;
+        Unwind(0); s_Dragging = null; s_InWindow = false;
         ContentColor = Color.White;
         player.AddHandler(FramePhase.Gui, s_Pass);
     }
@@ -130,19 +130,23 @@ public static class Gui
     static void RunOne(Behaviour b)
     {
         ContentColor = Color.White;
-        s_Depth = 0; s_InWindow = false;
+        Unwind(0); s_InWindow = false;
+        s_LineHeight = TextMeasure.Current.LineHeight(FontSize);
         s_Clip = new Rect(0, 0, Screen.Width, Screen.Height);
         s_DrawList.SetClip(null);
         var root = Push(horizontal: false, s_Clip);
         root.FixedHeight = s_Clip.Height;
         s_ScrollOrdinal = 0;
         b.CallOnGUI();
-        s_Depth = 0; s_InWindow = false;
+        Unwind(0); s_InWindow = false;
     }
 
     // ---- layout core, used by GuiLayout ----
 
-    internal static GuiGroup Top => s_Depth > 0 ? s_Stack[s_Depth - 1] : throw new InvalidOperationException("GUI layout calls are only valid inside OnGUI.");
+    static GuiGroup? s_Top;
+    internal static float s_LineHeight;
+
+    internal static GuiGroup Top => s_Top ?? throw new InvalidOperationException("GUI layout calls are only valid inside OnGUI.");
     internal static int Depth => s_Depth;
     internal static Rect Clip => s_Clip;
     internal static DrawList Draw => s_DrawList;
@@ -152,10 +156,22 @@ public static class Gui
         if (s_Depth == s_Stack.Count) s_Stack.Add(new GuiGroup());
         var g = s_Stack[s_Depth++];
         g.Reset(horizontal, area);
+        s_Top = g;
         return g;
     }
 
-    internal static GuiGroup Pop() => s_Stack[--s_Depth];
+    internal static GuiGroup Pop()
+    {
+        var g = s_Stack[--s_Depth];
+        s_Top = s_Depth > 0 ? s_Stack[s_Depth - 1] : null;
+        return g;
+    }
+
+    static void Unwind(int depth)
+    {
+        s_Depth = depth;
+        s_Top = depth > 0 ? s_Stack[depth - 1] : null;
+    }
 
     internal static void SetClip(Rect clip)
     {

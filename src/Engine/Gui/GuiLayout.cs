@@ -30,8 +30,19 @@ public static class GuiLayout
     public static void Label(string text, params ReadOnlySpan<GuiLayoutOption> options)
     {
         text ??= "";
-        var tm = TextMeasure.Current;
-        float h = TextMeasure.LineCount(text) * tm.LineHeight(Gui.FontSize);
+        var g = Gui.Top;
+        float h = (text.Contains('\n') ? TextMeasure.LineCount(text) : 1) * Gui.s_LineHeight;
+        if (!g.Horizontal && options.IsEmpty)
+        {
+            // Rows of a long list outside the view only count for their height.
+            float y = g.Any ? g.CursorY + Gui.Spacing : g.CursorY;
+            if (y >= Gui.Clip.YMax || y + h <= Gui.Clip.Y)
+            {
+                g.Any = true;
+                g.CursorY = y + h;
+                return;
+            }
+        }
         if (!Place(h, text, 0, options, out var r)) return;
         Gui.Draw.Text(r, text, Gui.FontSize, Gui.Tint(Gui.TextColor), "Label");
         Gui.AddControl(new GuiControl("Label", text, r));
