@@ -2,9 +2,14 @@ using System.Globalization;
 
 namespace BuildInApp;
 
-/// <summary>The program's command line.</summary>
+/// <summary>
+/// The program's command line: a window by default, <c>--headless</c> without one; <c>--frames N</c> quits after
+/// N frames; <c>--screenshot PATH</c> saves the last frame as PNG before quitting.
+/// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
+    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH]";
+
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false; int? frames = null; string? shot = null;
@@ -18,8 +23,11 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
                         throw new ArgumentException("--frames needs a positive whole number");
                     frames = n; break;
                 case "--screenshot":
-                    if (i + 1 >= args.Length) throw new ArgumentException("--screenshot needs a file path");
-                    shot = args[++i]; break;
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException("--screenshot needs a file path");
+                    shot = args[++i];
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("--screenshot needs a path ending in .png");
+                    break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -1,3 +1,0 @@
-namespace Engine.Desktop;
-
-internal static class DesktopMarker;
