@@ -97,10 +97,24 @@ public class ScreenshotTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    sealed class Console : Behaviour
+    {
+        protected override void OnGUI() => Gui.Window(0, new Rect(460, 260, 170, 110), _ =>
+        {
+            Gui.DragWindow(new Rect(0, 0, 10000, 20));
+            GuiLayout.Label("显卡：Mesa llvmpipe");
+            GuiLayout.BeginHorizontal();
+            GuiLayout.Button("FPS:60", GuiLayout.Height(30));
+            GuiLayout.Toggle(true, "Info [3]");
+            GuiLayout.EndHorizontal();
+        }, "DEBUGGER");
+    }
+
     [WindowFact]
     public void The_window_draws_a_panel_a_Chinese_label_and_a_button()
     {
         BuildScene();
+        new GameObject("Debugger").AddComponent<Console>();
         var shot = Path.Combine(m_Dir, "window.png");
         int frames = DesktopHost.Run(m_Player, maxFrames: 3, screenshotPath: shot, width: 640, height: 480);
         Assert.Equal(3, frames);
@@ -110,6 +124,7 @@ public class ScreenshotTests : IDisposable
         Assert.Equal(FontSet.LoadDefault().Measure(k_Chinese, 28).X, text.Rect.Width);   // laid out with the window's fonts
         CheckPicture(shot, text.Rect);
         Assert.NotEqual("Null Device", SystemInfo.GraphicsDeviceName);
+        Assert.NotNull(Gui.FindControl("Button", "FPS:60"));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "engine-desktop-window.png"), true);
     }
 
