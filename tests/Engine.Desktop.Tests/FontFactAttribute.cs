@@ -1,0 +1,12 @@
+using Engine.Desktop;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>A test that needs the default fonts; skipped, with the reason, where they are not installed.</summary>
+public sealed class FontFactAttribute : FactAttribute
+{
+    public FontFactAttribute()
+    {
+        if (!FontSet.DefaultsInstalled) Skip = "Skipped: fonts missing (install fonts-dejavu-core and fonts-droid-fallback).";
+    }
+}
