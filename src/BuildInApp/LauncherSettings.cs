@@ -23,6 +23,9 @@ public sealed record LauncherSettings
     /// <summary>Folder of downloaded content; empty: under the user's data folder.</summary>
     public string CacheFolder { get; init; } = "";
 
+    /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program.</summary>
+    public string BuiltInFolder { get; init; } = "";
+
     /// <summary>Version code of the installed app, as the phone's package manager would report it.</summary>
     public int InstalledVersionCode { get; init; } = 1;
 
