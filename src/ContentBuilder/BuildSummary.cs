@@ -1,0 +1,20 @@
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>What a build wrote.</summary>
+public sealed record BuildSummary(string OutputFolder, ContentCatalog Catalog, string CatalogHash, long TotalBytes, bool SignatureKept)
+{
+    /// <summary>A few lines for people: totals, then one line per bundle.</summary>
+    public override string ToString()
+    {
+        var lines = new List<string>
+        {
+            $"Built {Catalog.Entries.Count} keys in {Catalog.Bundles.Count} bundles ({TotalBytes} bytes) into {OutputFolder}",
+            $"  catalog {ContentCatalog.FileName} sha256 {CatalogHash}{(SignatureKept ? " (unchanged, signature kept)" : "")}",
+        };
+        foreach (var b in Catalog.Bundles)
+            lines.Add($"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys");
+        return string.Join(Environment.NewLine, lines);
+    }
+}
