@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>
+/// The logging hub: owns the log queue, the loggers, the item pool and the log thread. Any thread pushes
+/// items; only the log thread formats and writes them, at most <see cref="FRAME_PROCESS_COUNT_MAX"/> a tick.
+/// </summary>
+internal sealed class VantuLogging
+{
+    public static VantuLogItemPool LogItemPool;
+    public static VantuLogging Instance;
+    public static volatile bool GlobalEnableStackTrace;
+
+    public const int TICK_THREAD_SLEEP_TIME = 33;
+    public const int FRAME_PROCESS_COUNT_MAX = 16;
+
+    internal readonly VantuThreadSafeQueue<VantuLogItem> m_LogItemQueue;
+    internal IVantuLogger[] m_VantuLoggers = [];
+
+    // Test and benchmark seams: the tick pace, and a gate that parks the log thread between ticks.
+    internal static volatile int s_TickSleepTime = TICK_THREAD_SLEEP_TIME;
+    readonly ManualResetEventSlim m_TickGate = new(true);
+    readonly ManualResetEventSlim m_Parked = new(false);
+    internal volatile int m_TickIndex;
+    internal Thread? m_Thread;
+
+    // Explicit so that the hub comes into being exactly at first use, and other threads wait for it.
+    static VantuLogging()
+    {
+        GlobalEnableStackTrace = true;
+        Instance = new VantuLogging();
+        LogItemPool = new VantuLogItemPool();
+    }
+
+    VantuLogging()
+    {
+        m_LogItemQueue = new VantuThreadSafeQueue<VantuLogItem>(VantuThreadQueueType.Lock);
+        SetupLoggers();
+        StartLoggingSystemThread();
+    }
+
+    void SetupLoggers()
+    {
+        m_VantuLoggers = [new VantuLoggerDefault()];
+        foreach (var logger in m_VantuLoggers) logger.Initialize();
+    }
+
+    // A dedicated thread rather than a pool work item: the loop never returns and would hold a pool thread.
+    void StartLoggingSystemThread()
+    {
+        m_Thread = new Thread(UpdateFrame) { IsBackground = true, Name = "VantuLogging" };
+        m_Thread.Start(null);
+    }
+
+    void UpdateFrame(object? obj)
+    {
+        while (true)
+        {
+            if (!m_TickGate.IsSet)
+            {
+                m_Parked.Set();
+                m_TickGate.Wait();
+            }
+            m_TickIndex++;
+            try
+            {
+                var loggers = m_VantuLoggers;
+                for (int i = 0; i < loggers.Length; i++) loggers[i].Update();
+                for (int n = 0; n < FRAME_PROCESS_COUNT_MAX; n++)
+                {
+                    if (!m_LogItemQueue.TryDequeue(out var item)) break;
+                    for (int i = 0; i < loggers.Length; i++) loggers[i].ProcessLogItem(item);
+                    LogItemPool.ReturnToPool(item);
+                }
+            }
+            catch (Exception e)
+            {
+                // The thread must outlive even a failing engine log.
+                try { EngineLog.Error("[VantuLogging] UpdateFrame: Log线程内部发生异常 :" + e); }
+                catch (Exception) { }
+            }
+            Thread.Sleep(s_TickSleepTime);
+        }
+    }
+
+    /// <summary>Parks the log thread between ticks and returns once it is parked.</summary>
+    internal void PauseTicks()
+    {
+        m_TickGate.Reset();
+        m_Parked.Wait();
+    }
+
+    /// <summary>Lets a parked log thread run on.</summary>
+    internal void ResumeTicks()
+    {
+        m_Parked.Reset();
+        m_TickGate.Set();
+    }
+
+    /// <summary>Hands every queued item straight back to the pool, unwritten. Only while the thread is parked.</summary>
+    internal int DrainQueueToPool()
+    {
+        int n = 0;
+        while (m_LogItemQueue.TryDequeue(out var item)) { LogItemPool.ReturnToPool(item); n++; }
+        return n;
+    }
+
+    // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
+    // walked here; frames become text (and symbol files are read) on the log thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static StackTrace? Capture(bool enableStackTrace)
+        => GlobalEnableStackTrace && enableStackTrace ? new StackTrace(3, false) : null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        cacheableItem.LogLevel = logLevel;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.LogLevel = logLevel;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        cacheableItem.LogLevel = logLevel;
+        cacheableItem.LogTag = logTag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.LogTag = tag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        cacheableItem.LogTag = tag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        cacheableItem.LogLevel = logLevel;
+        cacheableItem.LogTag = tag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.LogLevel = logLevel;
+        cacheableItem.LogTag = tag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+
+    /// <summary>As the untagged form with a tag: <paramref name="logTag"/> is the one written; <paramref name="tag"/> takes no part.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
+    {
+        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.colorInfo = theColor;
+        cacheableItem.LogLevel = logLevel;
+        cacheableItem.LogTag = logTag;
+        m_LogItemQueue.Enqueue(cacheableItem);
+    }
+}
