@@ -1,0 +1,174 @@
+using System.Collections;
+using Engine;
+using Game.Core.Assets;
+
+/// <summary>
+/// Drives the start of the application on the launch screen: network check, agreement panel or app version
+/// check, content update, hot-code load, and the instantiation of "HotCodePrefab".
+/// </summary>
+public class LoginDownView : Behaviour
+{
+    public AddressableUpdater? _AddressableUpdater;
+
+    /// <summary>Base URL of the game server, without a trailing slash (a deployment setting).</summary>
+    public readonly string gameServerUrl = LauncherSettings.Current.GameServerUrl;
+
+    public Slider? ProSlider;
+
+    GameObject? tip;
+    Button? m_BtnQuit;
+    Button? m_BtnTautology;
+
+    protected override void Awake()
+    {
+        var startUiRoot = GameObject.Find("StartUIRoot");
+        tip = Transform.Find("UI_Tip")!.GameObject;
+        tip.SetActive(false);
+        DontDestroyOnLoad(startUiRoot);
+        StartCoroutine(QueryNetworkStatus());
+    }
+
+    IEnumerator QueryNetworkStatus()
+    {
+        yield return new WaitForSeconds(1f);
+        var reachability = Application.InternetReachability;
+        if (reachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork)
+        {
+            tip!.SetActive(false);
+            if (Debugger.IsZiAn) QueryZiAn();
+            else CheckAppUpdate();
+        }
+        else
+        {
+            tip!.SetActive(true);
+            m_BtnQuit = tip.Transform.Find("m_BtnQuit")!.GetComponent<Button>()!;
+            m_BtnTautology = tip.Transform.Find("m_BtnTautology")!.GetComponent<Button>()!;
+            m_BtnQuit.OnClick.RemoveAllListeners();
+            m_BtnTautology.OnClick.RemoveAllListeners();
+            m_BtnQuit.OnClick.AddListener(Application.Quit);
+            m_BtnTautology.OnClick.AddListener(() =>
+            {
+                StartCoroutine(QueryNetworkStatus());
+                tip.SetActive(false);
+            });
+        }
+    }
+
+    void CheckAppUpdate() => AppUpdateChecker.CheckAppUpdate(this, gameServerUrl, OnVersionChecked);
+
+    void OnVersionChecked(bool shouldUpdate, AppUpdateChecker.GameServerAppInfo info)
+    {
+        if (shouldUpdate)
+        {
+            var updateTip = Child("UI_Tip_Update");
+            updateTip.SetActive(true);
+            var update = ButtonAt(updateTip, "Buttons/m_BtnUpdate");
+            update.OnClick.AddListener(AppUpdateChecker.CallAndroidOpenStore);
+            var cancel = ButtonAt(updateTip, "Buttons/m_BtnCancel");
+            if (info.force_update == 1)
+            {
+                cancel.GameObject.SetActive(false);
+            }
+            else
+            {
+                cancel.GameObject.SetActive(true);
+                cancel.OnClick.AddListener(() =>
+                {
+                    updateTip.SetActive(false);
+                    OnClickLogin();
+                });
+            }
+            return;
+        }
+        if (!info.isTestOver && !info.isServerDown)
+        {
+            OnClickLogin();
+            return;
+        }
+        var testOver = Child("UI_Tip_TestOver");
+        var serverError = Child("UI_Tip_ServerError");
+        if (info.isTestOver)
+        {
+            testOver.SetActive(true);
+            serverError.SetActive(false);
+            ButtonAt(testOver, "m_BtnQuit").OnClick.AddListener(Application.Quit);
+            return;
+        }
+        serverError.SetActive(true);
+        testOver.SetActive(false);
+        var retry = ButtonAt(serverError, "m_BtnRetry");
+        retry.OnClick.RemoveAllListeners();
+        retry.OnClick.AddListener(() =>
+        {
+            serverError.SetActive(false);
+            CheckAppUpdate();
+        });
+    }
+
+    void QueryZiAn()
+    {
+        var visitorLogin = Child("VisitorLogin");
+        visitorLogin.SetActive(Debugger.IsZiAn);
+        if (!Debugger.IsZiAn)
+        {
+            OnClickLogin();
+            return;
+        }
+        var user = ButtonAt(visitorLogin, "Toggle/Btn_User");
+        var privacy = ButtonAt(visitorLogin, "Toggle/Btn_Privacy");
+        user.OnClick.RemoveAllListeners();
+        privacy.OnClick.RemoveAllListeners();
+        user.OnClick.AddListener(() => Child("Information_User").SetActive(true));
+        privacy.OnClick.AddListener(() => Child("Information_Privacy").SetActive(true));
+
+        var entrance = ButtonAt(visitorLogin, "Entrance");
+        var toggle = visitorLogin.Transform.Find("Toggle")!.GetComponent<Toggle>()!;
+        toggle.IsOn = false;
+        entrance.OnClick.RemoveAllListeners();
+        entrance.OnClick.AddListener(() =>
+        {
+            if (!toggle.IsOn)
+            {
+                Child("UI_Tip_UAndP").SetActive(true);
+                return;
+            }
+            visitorLogin.SetActive(false);
+            OnClickLogin();
+        });
+    }
+
+    void OnClickLogin()
+    {
+        ProSlider!.GameObject.SetActive(true);
+        _AddressableUpdater!.OnFinishCall = AfterHotUpdate;
+        _AddressableUpdater.OnNotUpdateCall = () =>
+        {
+            Tween.To(() => ProSlider.Value, v => ProSlider.Value = v, 1f, 30f, snapping: false).SetTarget(ProSlider).OnComplete(() => { });
+            StartCoroutine(AsyncAfterUpdate());
+        };
+        _AddressableUpdater.UpdateCatalog();
+    }
+
+    IEnumerator AsyncAfterUpdate()
+    {
+        yield return null;
+        AfterHotUpdate();
+    }
+
+    void AfterHotUpdate()
+    {
+        EngineLog.Info("AfterHotUpdate");
+        GetComponent<HotUpdateManager>()!.StartToLoadHotCode(() =>
+            AssetManager.InstantiateAsync("HotCodePrefab", OnHotCodePrefabReady, null, null, false, true));
+    }
+
+    void OnHotCodePrefabReady(string key, GameObject instance)
+    {
+        EngineLog.Info("热更开始");
+        instance.Transform.Parent = Transform;
+    }
+
+    GameObject Child(string path) => Transform.Find(path)!.GameObject;
+
+    static Button ButtonAt(GameObject under, string path) => under.Transform.Find(path)!.GetComponent<Button>()!;
+}
