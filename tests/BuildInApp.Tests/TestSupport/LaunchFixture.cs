@@ -1,0 +1,128 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using ContentTestKit;
+using Engine;
+
+namespace BuildInApp.Tests;
+
+/// <summary>
+/// The real boot, headless: the game server on an ephemeral port with a version file and a signed content build,
+/// the content system pointed at it, and the launch scene loaded. Frames run with real time passing for the
+/// network and a manual clock for the launcher's own waits.
+/// </summary>
+public abstract class LaunchTest : ContentPlayerTest
+{
+    protected readonly List<(string Text, LogType Type)> Log = new();
+    protected ContentServer? Server;
+    protected BuiltContent? Remote;
+    bool m_Reachable = true;
+
+    protected LaunchTest()
+    {
+        EngineLog.MessageReceived += (m, _, t) => { lock (Log) Log.Add((m, t)); };
+        Screen.SetSizeFromHost(1280, 720, false);
+        Ui.Install(Player);
+        Application.ReachabilityOverride = () => m_Reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        AndroidStandIn.VersionCode = 1;
+    }
+
+    protected bool Reachable { set => m_Reachable = value; }
+
+    /// <summary>A module whose one component, "BootProbe", stands for the downloaded game code.</summary>
+    protected static byte[] HotModule()
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName("BootProbeModule" + Guid.NewGuid().ToString("N")), typeof(object).Assembly);
+        var type = builder.DefineDynamicModule("BootProbeModule").DefineType("BootProbe", TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.CreateType();
+        using var stream = new MemoryStream();
+        builder.Save(stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The content a boot needs: the metadata modules, the hot-code module, the carrier, the game scene and "GameManager".</summary>
+    protected static TestContent GameContent(string extraText = "v1")
+    {
+        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var content = new TestContent()
+            .Bytes("mscorlib.dll", File.ReadAllBytes(Path.Combine(runtime, "mscorlib.dll")), "code")
+            .Bytes("System.dll", File.ReadAllBytes(Path.Combine(runtime, "System.dll")), "code")
+            .Bytes("System.Core.dll", File.ReadAllBytes(Path.Combine(runtime, "System.Core.dll")), "code")
+            .Bytes("GameCore.dll", File.ReadAllBytes(typeof(DL).Assembly.Location), "code")
+            .Bytes(HotUpdateManager.HotCodeAssetKey, HotModule(), "code")
+            .Template("HotCodePrefab", """{"objects":[{"name":"HotCodePrefab","components":[{"type":"BootProbe"}]}]}""", "boot")
+            .Template("GameManager", """{"objects":[{"name":"GameManager"}]}""", "game")
+            .Scene("GameScene", """{"name":"GameScene","objects":[{"name":"GameScene","components":[{"type":"GameSceneEnter"}]}]}""", "game")
+            .Text("notes.txt", extraText, "game");
+        return content;
+    }
+
+    /// <summary>Starts the server with <paramref name="remote"/> and a version file, points the content system and the launcher at it.</summary>
+    protected void Serve(BuiltContent remote, string? builtInFolder, int versionCode = 1, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
+    {
+        Remote = remote;
+        var appInfo = Temp["appinfo"];
+        WriteVersion(appInfo, versionCode, forceUpdate, serverDown, testOver);
+        Server = ContentServer.Start(remote.Folder, appInfo);
+        UseContent(Server.Url, builtInFolder, remote.Keys, timeoutSeconds: 5);
+        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
+    }
+
+    protected static void WriteVersion(string folder, int versionCode, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
+    {
+        Directory.CreateDirectory(folder);
+        var json = $$"""{"platform":1,"version_code":{{versionCode}},"version_name":"1.0.{{versionCode}}","force_update":{{forceUpdate}},"isServerDown":{{(serverDown ? "true" : "false")}},"isTestOver":{{(testOver ? "true" : "false")}}}""";
+        File.WriteAllText(Path.Combine(folder, "platform-1.json"), json);
+    }
+
+    /// <summary>Loads the launch scene the program ships.</summary>
+    protected void LoadLaunchScene(bool? agreementMode = null)
+    {
+        var doc = SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.json")));
+        SceneManager.LoadScene(doc);
+        if (agreementMode is { } mode) Debugger.IsZiAn = mode;
+    }
+
+    protected GameObject Find(string path) => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/" + path)!.GameObject;
+
+    protected bool Shown(string path) => Find(path).ActiveInHierarchy;
+
+    /// <summary>Runs frames of <paramref name="dt"/> game time, letting real time pass, until <paramref name="until"/> holds.</summary>
+    protected void RunUntil(Func<bool> until, double dt = 0.05, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the boot did not get there in time");
+            Frame(dt);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Presses the button at <paramref name="path"/> under the launch screen, as a pointer click does.</summary>
+    protected void Press(string path)
+    {
+        var widget = Find(path).GetComponent<Selectable>()!;
+        var at = ((RectTransform)widget.Transform).ScreenRect.Center;
+        Input.MousePosition = at;
+        Input.SetMouseButton(0, true);
+        Frame();
+        Input.SetMouseButton(0, false);
+        Frame();
+    }
+
+    /// <summary>Version requests the server has answered (it logs one line per request).</summary>
+    protected int VersionRequests => Server!.LogLines.Count(l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 ", StringComparison.Ordinal));
+
+    protected bool Logged(string text) { lock (Log) return Log.Any(l => l.Text == text); }
+
+    public override void Dispose()
+    {
+        Input.Reset();
+        Application.ReachabilityOverride = null;
+        base.Dispose();
+        Server?.Dispose();
+        Remote?.Dispose();
+        LauncherSettings.Current = new LauncherSettings();
+    }
+}
