@@ -96,6 +96,9 @@ public class AddressableUpdater : Behaviour
                 if (slider.Value >= 0.99f) break;
                 yield return null;
             }
+            // Once the bar shows 0.99 it stops moving, but the key still has to finish: a download that fails
+            // after that point must not be reported as done.
+            while (!downloadHandle.IsDone) yield return null;
             if (downloadHandle.Status == ContentStatus.Failed)
             {
                 EngineLog.Error("下载失败！");

@@ -16,6 +16,9 @@ public static class HotCodeRuntime
 {
     static readonly ConcurrentDictionary<string, AssemblyName> s_Metadata = new(StringComparer.OrdinalIgnoreCase);
 
+    // The added metadata belongs to one run of the program; a new player is a new run.
+    static HotCodeRuntime() => Player.Started += _ => s_Metadata.Clear();
+
     /// <summary>The engine's default name of the game's main code module.</summary>
     public const string DefaultGameModuleName = "GameScripts";
 
@@ -56,16 +59,25 @@ public static class HotCodeRuntime
         catch (BadImageFormatException) { return null; }
     }
 
-    /// <summary>Loads a code module from its bytes; returns null when the bytes are not a loadable module.</summary>
+    /// <summary>
+    /// Loads a code module from its bytes; returns null when the bytes are not a loadable module. The same module
+    /// (same build) loaded again gives the module already loaded, so its types exist once.
+    /// </summary>
     public static Assembly? LoadModule(byte[]? image)
     {
         if (image is null || image.Length == 0) return null;
+        Guid mvid;
         try
         {
             using var pe = new PEReader(new MemoryStream(image, writable: false));
-            if (!pe.HasMetadata || !pe.GetMetadataReader().IsAssembly) return null;
+            if (!pe.HasMetadata) return null;
+            var reader = pe.GetMetadataReader();
+            if (!reader.IsAssembly) return null;
+            mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
         }
         catch (BadImageFormatException) { return null; }
+        foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
+            if (!loaded.IsDynamic && loaded.ManifestModule.ModuleVersionId == mvid) return loaded;
         try { return Assembly.Load(image); }
         catch (BadImageFormatException) { return null; }
         catch (FileLoadException) { return null; }

@@ -27,6 +27,12 @@ public sealed class Player : IDisposable
     /// <summary>The running player, or null.</summary>
     public static Player? Current => s_Current;
 
+    /// <summary>
+    /// Raised when a player has started. One player is one run of the program: services that keep state for the
+    /// whole run (and test hosts that start a player per case) begin afresh here.
+    /// </summary>
+    public static event Action<Player>? Started;
+
     internal static Player Require() => s_Current ?? throw new InvalidOperationException("No player is running: start one with Player.Start().");
 
     /// <summary>The clock the frame loop reads.</summary>
@@ -60,6 +66,7 @@ public sealed class Player : IDisposable
         s_Current = player;
         SceneManager.CreateScene("Untitled");
         Application.OnPlayerStarted();
+        Started?.Invoke(player);
         return player;
     }
 

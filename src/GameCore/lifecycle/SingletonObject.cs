@@ -13,7 +13,10 @@ public class SingletonObject<T> : Behaviour where T : SingletonObject<T>
     static T? _instance;
     static readonly object _lock = new();
 
-    /// <summary>True once a component of the type was destroyed; it stays true.</summary>
+    // A new player is a new run of the program: the type may be made again.
+    static SingletonObject() => Player.Started += _ => InternalResetForNewPlayer();
+
+    /// <summary>True once a component of the type was destroyed; it stays true for the rest of the run.</summary>
     protected static volatile bool applicationIsQuitting;
 
     /// <summary>The instance, found or made on first use; null once a component of the type was destroyed.</summary>

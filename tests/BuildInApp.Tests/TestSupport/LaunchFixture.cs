@@ -28,8 +28,12 @@ public abstract class LaunchTest : ContentPlayerTest
 
     protected bool Reachable { set => m_Reachable = value; }
 
-    /// <summary>A module whose one component, "BootProbe", stands for the downloaded game code.</summary>
-    protected static byte[] HotModule()
+    static readonly Lazy<byte[]> s_HotModule = new(MakeHotModule);
+
+    /// <summary>A module whose one component, "BootProbe", stands for the downloaded game code (one build per test run).</summary>
+    protected static byte[] HotModule() => s_HotModule.Value;
+
+    static byte[] MakeHotModule()
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName("BootProbeModule" + Guid.NewGuid().ToString("N")), typeof(object).Assembly);
         var type = builder.DefineDynamicModule("BootProbeModule").DefineType("BootProbe", TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
@@ -93,7 +97,12 @@ public abstract class LaunchTest : ContentPlayerTest
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the boot did not get there in time");
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                string tail;
+                lock (Log) tail = string.Join("\n", Log.TakeLast(15).Select(l => $"  [{l.Type}] {l.Text}"));
+                throw new TimeoutException("the boot did not get there in time; the log ended with:\n" + tail);
+            }
             Frame(dt);
             Thread.Sleep(2);
         }

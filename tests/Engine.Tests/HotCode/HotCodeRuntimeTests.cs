@@ -49,6 +49,7 @@ public class HotCodeRuntimeTests : PlayerTest
         Assert.Null(HotCodeRuntime.LoadModule("junk"u8.ToArray()));
         var module = HotCodeRuntime.LoadModule(bytes);
         Assert.NotNull(module);
+        Assert.Same(module, HotCodeRuntime.LoadModule(bytes)); // the same build loads once
         var template = SceneDocument.Parse("""{"objects":[{"name":"carrier","components":[{"type":"HotSpinner"}]}]}""").BuildTemplate();
         var copy = EngineObject.Instantiate(template);
         Assert.Equal("HotSpinner", copy.GetComponent<Behaviour>()!.GetType().Name);

@@ -34,7 +34,7 @@ public class AssetRelateTests : PlayerTest
     [Fact]
     public void LoadFile_logs_each_line_and_is_silent_without_a_file()
     {
-        Resources.Add("notes", new TextAsset("one\r\ntwo\nthree"));
+        Resources.Add("notes", new TextAsset("notes", "one\r\ntwo\nthree"));
         LoadFile("notes");
         LoadFile("nothing");
         Assert.Equal(["one", "two", "three"], m_Log.Of(LogType.Log));

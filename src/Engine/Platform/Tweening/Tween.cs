@@ -9,6 +9,9 @@ public sealed class Tween
     static readonly List<Tween> s_Running = new();
     static Player? s_Installed;
 
+    // Tweens end with the player that ran them.
+    static Tween() => Player.Started += _ => s_Running.Clear();
+
     readonly Func<float> m_Get;
     readonly Action<float> m_Set;
     readonly float m_End;
