@@ -243,7 +243,7 @@ internal sealed class BundleStore : IDisposable
                     catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                     { throw new ContentException($"the download of {url} stalled: no data for {Seconds(m_Settings.Timeout)} after {have} of {bundle.Size} bytes (time-out)"); }
                     catch (Exception e) when (e is HttpRequestException or IOException)
-                    { throw new ContentException($"the download of {url} broke off after {have} of {bundle.Size} bytes: {e.Message}", e); }
+                    { throw new ContentException($"the body of {url} was cut short: the connection broke off after {have} of {bundle.Size} bytes ({e.Message})", e); }
                     if (n == 0) break;
                     if (have + n > bundle.Size)
                         throw Discard(new ContentException($"bundle {bundle.Name} from {url} has wrong bytes: the server sent more than the {bundle.Size} bytes of the signed catalog"));

@@ -1,0 +1,95 @@
+using System.Text;
+using ContentBuilder;
+using ContentTestKit;
+using Engine;
+
+namespace ContentBuilder.Tests;
+
+public class BuildTests : IDisposable
+{
+    readonly TempFolder m_Temp = new("gravelorn-builder");
+
+    public void Dispose() => m_Temp.Dispose();
+
+    static TestContent Sample() => new TestContent()
+        .Text("GameCore.dll", "module bytes", group: "code")
+        .Template("HotCodePrefab", TestContent.TemplateJson("HotCodePrefab", 2), group: "code")
+        .Scene("Game", TestContent.SceneJson("Game", "Root"), group: "scenes")
+        .Text("notes.txt", "n", group: "scenes")
+        .DependsOn("scenes", "code");
+
+    [Fact]
+    public void A_build_groups_bundles_as_the_source_says_and_is_byte_for_byte_repeatable()
+    {
+        Sample().WriteSource(m_Temp["src"]);
+        var first = ContentBuild.Build(m_Temp["src"], m_Temp["a"], TestKeys.Shared.PrivateKeyPath);
+        var second = ContentBuild.Build(m_Temp["src"], m_Temp["b"], TestKeys.Shared.PrivateKeyPath);
+
+        Assert.Equal(["code", "scenes"], first.Catalog.Bundles.Select(b => b.Group));
+        var game = first.Catalog.Find("Game")!;
+        Assert.Equal((AssetKind.Scene, first.Catalog.Bundles[1].Name), (game.Kind, game.Bundle));
+        Assert.Equal([first.Catalog.Bundles[0].Name], game.Dependencies);
+        Assert.Equal(AssetKind.Template, first.Catalog.Find("HotCodePrefab")!.Kind);
+        Assert.Contains("4 keys in 2 bundles", first.ToString());
+
+        foreach (var file in Directory.EnumerateFiles(m_Temp["a"], "*", SearchOption.AllDirectories))
+        {
+            var twin = Path.Combine(m_Temp["b"], Path.GetRelativePath(m_Temp["a"], file));
+            if (file.EndsWith(".sig")) continue;
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(twin));
+        }
+        using var pub = ContentSigning.ImportPublicKey(TestKeys.Shared.PublicKeyPem);
+        var catalogBytes = File.ReadAllBytes(Path.Combine(m_Temp["a"], "catalog.json"));
+        foreach (var dir in new[] { "a", "b" })
+            Assert.True(ContentSigning.Verify(catalogBytes, File.ReadAllText(Path.Combine(m_Temp[dir], "catalog.sig")), pub));
+        Assert.Equal(first.CatalogHash + "\n", File.ReadAllText(Path.Combine(m_Temp["a"], "catalog.hash")));
+
+        // Rebuilding into the same folder leaves every file as it was, the signature included.
+        var sig = File.ReadAllText(Path.Combine(m_Temp["a"], "catalog.sig"));
+        Assert.True(ContentBuild.Build(m_Temp["src"], m_Temp["a"], TestKeys.Shared.PrivateKeyPath).SignatureKept);
+        Assert.Equal(sig, File.ReadAllText(Path.Combine(m_Temp["a"], "catalog.sig")));
+    }
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "g/Bad.template.json=not json", "not valid JSON" },
+        { "g/Empty.template.json={\"objects\": []}", "needs one object" },
+        { "g/a.txt=1|h/a.txt=2", "duplicate key \"a.txt\"" },
+        { "stray.txt=1", "inside a group folder" },
+        { "g/a.txt=1|g/group.json={\"dependencies\": [\"nope\"]}", "depends on \"nope\"" },
+        { "", "holds no content" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_source_is_refused_with_the_file_and_the_reason(string files, string expected)
+    {
+        Directory.CreateDirectory(m_Temp["src"]);
+        foreach (var spec in files.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (path, text) = (spec[..spec.IndexOf('=')], spec[(spec.IndexOf('=') + 1)..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(m_Temp["src/" + path])!);
+            File.WriteAllText(m_Temp["src/" + path], text);
+        }
+        var e = Assert.Throws<BuildException>(() => ContentBuild.Build(m_Temp["src"], m_Temp["out"], TestKeys.Shared.PrivateKeyPath));
+        Assert.Contains(expected, e.Message);
+        Assert.False(File.Exists(m_Temp["out/catalog.json"]));
+    }
+
+    [Fact]
+    public void Key_files_are_made_on_request_never_overwritten_and_required_for_a_build()
+    {
+        Sample().WriteSource(m_Temp["src"]);
+        var missing = Assert.Throws<BuildException>(() => ContentBuild.Build(m_Temp["src"], m_Temp["out"], m_Temp["none.pem"]));
+        Assert.Contains("key file not found", missing.Message);
+
+        KeyFiles.Generate(m_Temp["k/private.pem"], m_Temp["k/public.pem"]);
+        Assert.Contains("refusing to overwrite", Assert.Throws<BuildException>(() => KeyFiles.Generate(m_Temp["k/private.pem"], m_Temp["k/other.pem"])).Message);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(m_Temp["k/private.pem"]));
+        Assert.Contains("public key, not a private key",
+            Assert.Throws<BuildException>(() => ContentBuild.Build(m_Temp["src"], m_Temp["out"], m_Temp["k/public.pem"])).Message);
+        ContentBuild.Build(m_Temp["src"], m_Temp["out"], m_Temp["k/private.pem"]);
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----", File.ReadAllText(m_Temp["k/public.pem"]), StringComparison.Ordinal);
+        Assert.True(Encoding.ASCII.GetString(File.ReadAllBytes(m_Temp["out/catalog.sig"])).Trim().Length > 40);
+    }
+}

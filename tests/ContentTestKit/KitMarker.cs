@@ -1,3 +1,0 @@
-namespace ContentTestKit;
-
-internal static class KitMarker;

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using GameServer;
+
+namespace GameServer.Tests;
+
+public sealed class GameServerTests : IAsyncLifetime
+{
+    readonly string m_Root = Path.Combine(Path.GetTempPath(), $"gravelorn-server-{Guid.NewGuid():N}");
+    readonly ConcurrentQueue<string> m_Log = new();
+    readonly HttpClient m_Http = new();
+    GameServerHost m_Host = null!;
+
+    string AppInfo => Path.Combine(m_Root, "AppInfo");
+    string Build => Path.Combine(m_Root, "build");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(AppInfo);
+        Directory.CreateDirectory(Build);
+        File.WriteAllBytes(Path.Combine(Build, "data.bundle"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(Path.Combine(Build, ".hidden"), "secret");
+        WriteInfo("""{"version_code": 12, "version_name": "1.2", "force_update": 1, "region": "cn", "file_url": "https://example.invalid/app"}""");
+        m_Host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = Build, AppInfoFolder = AppInfo, Log = m_Log.Enqueue });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await m_Host.DisposeAsync();
+        m_Http.Dispose();
+        Directory.Delete(m_Root, recursive: true);
+    }
+
+    void WriteInfo(string json, int platform = 1)
+    {
+        var path = Path.Combine(AppInfo, $"platform-{platform}.json");
+        File.WriteAllText(path, json);
+        // Edits within one clock tick must still be seen.
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(m_Writes++));
+    }
+
+    int m_Writes;
+
+    async Task<(HttpStatusCode, JsonElement)> GetVersion(string platform = "1")
+    {
+        using var response = await m_Http.GetAsync($"{m_Host.BaseUrl}/AppInfo/GetVersion?platform={platform}");
+        var body = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, JsonDocument.Parse(body).RootElement.Clone());
+    }
+
+    [Fact]
+    public async Task The_version_endpoint_answers_the_platform_file_under_data_with_every_member()
+    {
+        Assert.StartsWith("http://127.0.0.1:", m_Host.BaseUrl);
+        var (status, body) = await GetVersion();
+        Assert.Equal(HttpStatusCode.OK, status);
+        var data = body.GetProperty("data");
+        Assert.Equal(
+            ["platform", "version_code", "version_name", "force_update", "region", "file_url", "isServerDown", "isTestOver"],
+            data.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((1, 12, "1.2", 1, false), (data.GetProperty("platform").GetInt32(), data.GetProperty("version_code").GetInt32(),
+            data.GetProperty("version_name").GetString(), data.GetProperty("force_update").GetInt32(), data.GetProperty("isTestOver").GetBoolean()));
+        Assert.Contains(m_Log, l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 -> 200"));
+    }
+
+    [Fact]
+    public async Task An_edited_file_is_read_again_and_a_broken_edit_keeps_the_last_good_answer()
+    {
+        await GetVersion();
+        WriteInfo("""{"version_code": -404, "isTestOver": true}""");
+        Assert.Equal(-404, (await GetVersion()).Item2.GetProperty("data").GetProperty("version_code").GetInt32());
+        WriteInfo("""{"version_code": "not a number" """);
+        var (status, body) = await GetVersion();
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(-404, body.GetProperty("data").GetProperty("version_code").GetInt32());
+        Assert.Contains(m_Log, l => l.Contains("keeping the last good version"));
+    }
+
+    [Theory]
+    [InlineData("2", HttpStatusCode.NotFound, "no app information for platform 2")]
+    [InlineData("abc", HttpStatusCode.BadRequest, "platform must be an integer")]
+    [InlineData("", HttpStatusCode.BadRequest, "platform must be an integer")]
+    public async Task Requests_without_an_answer_get_an_error_status_and_text(string platform, HttpStatusCode expected, string error)
+    {
+        var (status, body) = await GetVersion(platform);
+        Assert.Equal(expected, status);
+        Assert.Equal(error, body.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task The_content_build_is_served_with_ranges_and_nothing_outside_it()
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, m_Host.ContentUrl + "/data.bundle") { Headers = { Range = new RangeHeaderValue(990, null) } };
+        using var response = await m_Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(Enumerable.Range(990, 10).Select(i => (byte)i), await response.Content.ReadAsByteArrayAsync());
+        foreach (var path in new[] { "/.hidden", "/../AppInfo/platform-1.json", "/%2e%2e/AppInfo/platform-1.json", "/" })
+        {
+            using var r = await m_Http.GetAsync(m_Host.ContentUrl + path);
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "127.0.0.1", 8880, null)]
+    [InlineData(new[] { "--port", "0", "--content", "/srv/build", "--address", "::1" }, "::1", 0, "/srv/build")]
+    public void The_command_line_sets_address_port_and_folders(string[] args, string address, int port, string? content)
+    {
+        var o = GameServerOptions.FromArgs(args);
+        Assert.Equal((IPAddress.Parse(address), port, content), (o.Address, o.Port, o.ContentFolder));
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--address", "example.com")]
+    [InlineData("--verbose")]
+    [InlineData("--port")]
+    public void Bad_command_lines_are_refused_with_the_option_named(params string[] args)
+        => Assert.Contains(args[0], Assert.Throws<ArgumentException>(() => GameServerOptions.FromArgs(args)).Message);
+}
