@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
+using ContentTestKit;
 using Engine;
 using Game.Core;
 using Game.Core.Assets;
@@ -13,16 +14,14 @@ namespace GameCore.Tests;
 /// </summary>
 public abstract class AssetTest : PlayerTest
 {
-    static readonly Lazy<LocalContentBuild> s_Build = new(() => new LocalContentBuild(new Dictionary<string, string>
-    {
-        ["texts/TextA"] = "alpha",
-        ["texts/TextB"] = "beta",
-        ["texts/TextC"] = "gamma",
-        ["templates/Hero.template.json"] = LocalContentBuild.Template("Hero"),
-        ["templates/Enemy.template.json"] = LocalContentBuild.Template("Enemy"),
-        ["scenes/Level1.scene.json"] = LocalContentBuild.SceneDoc("Level1", "Level1Root"),
-        ["scenes/Level2.scene.json"] = LocalContentBuild.SceneDoc("Level2", "Level2Root"),
-    }));
+    static readonly Lazy<LocalContentBuild> s_Build = new(() => new LocalContentBuild(new TestContent()
+        .Text("TextA", "alpha", "texts")
+        .Text("TextB", "beta", "texts")
+        .Text("TextC", "gamma", "texts")
+        .Template("Hero", TestContent.TemplateJson("Hero"), "templates")
+        .Template("Enemy", TestContent.TemplateJson("Enemy"), "templates")
+        .Scene("Level1", TestContent.SceneJson("Level1", "Level1Root"), "scenes")
+        .Scene("Level2", TestContent.SceneJson("Level2", "Level2Root"), "scenes")));
 
     protected readonly LogRecorder Log;
 
