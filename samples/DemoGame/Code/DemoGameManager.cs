@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine;
+using Game.Core;
+using Game.Core.Assets;
+using Game.Core.Data;
+using VantuCommon;
+using Game.Core.Event;
+
+namespace DemoGame;
+
+/// <summary>
+/// The demo "Orb Rush": orbs fall through the play field; click them before they reach the bottom. Its tuning
+/// comes from the data sheets, the orbs and sparks from pools, the score through events, and the flow from a
+/// state machine (title, playing, game over).
+/// </summary>
+public class DemoGameManager : Behaviour
+{
+    public RectTransform? playfield;
+    public Label? scoreLabel;
+    public Label? stateLabel;
+    public Label? hintLabel;
+    public Button? startButton;
+    public Label? startLabel;
+
+    DemoStateMachine? m_Fsm;
+    GameObjectPool? m_Orbs, m_Sparks;
+    DemoSettings m_Settings = new();
+    List<OrbKind> m_Kinds = new();
+    readonly HashSet<GameObject> m_Live = new();
+    int m_Score, m_Misses, m_Best;
+    float m_NextSpawn;
+
+    public int Score => m_Score;
+    public int Misses => m_Misses;
+    public DemoState State => m_Fsm?.GetCurrentStateType() ?? DemoState.Title;
+
+    protected override void Start()
+    {
+        m_Settings = DataAPI.FindConfig<DemoSettings>(1) ?? m_Settings;
+        m_Kinds = new List<OrbKind>(DataAPI.FindAllConfigs<OrbKind>() ?? []);
+        DL.Info("[Demo] settings: {0}, {1} orb kinds", m_Settings.title, m_Kinds.Count);
+        Events.AddListener<OrbCaught>(OnOrbCaught);
+        Events.AddListener<OrbMissed>(OnOrbMissed);
+        Events.AddListener<ScoreChanged>(OnScoreChanged);
+        startButton!.OnClick.AddListener(() => m_Fsm!.SwitchState(DemoState.Playing));
+        m_Orbs = MakePool("Orb", 12, 4);
+        m_Sparks = MakePool("Spark", Math.Max(1, m_Settings.sparkCount), 8);
+        SpawnSparks();
+        m_Fsm = new DemoStateMachine(this);
+        m_Fsm.SwitchState(DemoState.Title);
+    }
+
+    protected override void Update() => m_Fsm?.UpdateState();
+
+    protected override void OnDestroy()
+    {
+        Events.RemoveListener<OrbCaught>(OnOrbCaught);
+        Events.RemoveListener<OrbMissed>(OnOrbMissed);
+        Events.RemoveListener<ScoreChanged>(OnScoreChanged);
+    }
+
+    public void ShowTitle()
+    {
+        stateLabel!.Text = m_Settings.title + "\n点击下落的光球得分 · Click the falling orbs";
+        startLabel!.Text = "开始游戏 Start";
+        startButton!.GameObject.SetActive(true);
+        DL.Info("[Demo] state: title");
+    }
+
+    public void BeginRound()
+    {
+        m_Score = 0; m_Misses = 0; m_NextSpawn = 0;
+        startButton!.GameObject.SetActive(false);
+        stateLabel!.Text = "";
+        Events.EmitEventAsync(new ScoreChanged { score = 0, misses = 0, maxMisses = m_Settings.maxMisses });
+        DL.Info("[Demo] state: playing");
+    }
+
+    public void TickRound()
+    {
+        m_NextSpawn -= Time.DeltaTime;
+        if (m_NextSpawn > 0) return;
+        m_NextSpawn = m_Settings.spawnInterval;
+        SpawnOrb();
+    }
+
+    public void EndRound()
+    {
+        foreach (var orb in m_Live.ToArray())
+            if (orb.IsAlive() && orb.ActiveSelf) m_Orbs?.ReleaseToPool(orb);
+        m_Live.Clear();
+    }
+
+    public void ShowGameOver()
+    {
+        m_Best = Math.Max(m_Best, m_Score);
+        stateLabel!.Text = $"游戏结束 Game over\n得分 Score {m_Score} · 最高 Best {m_Best}";
+        startLabel!.Text = "再来一局 Play again";
+        startButton!.GameObject.SetActive(true);
+        DL.Warn("[Demo] game over with {0} points", m_Score);
+    }
+
+    void SpawnOrb()
+    {
+        if (m_Kinds.Count == 0) return;
+        var go = m_Orbs?.GetFromPool();
+        if (go is null) return;
+        go.Transform.SetParent(playfield, false);
+        var kind = PickKind();
+        var width = playfield!.ScreenRect.Width;
+        var x = EngineRandom.Range(40f, Math.Max(41f, width - 40f));
+        go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, -30), m_Settings.fallSpeed * kind.speedFactor, kind.points,
+            playfield.ScreenRect.Height + 30, ParseColor(kind.color));
+        m_Live.Add(go);
+    }
+
+    /// <summary>A pool of clones of the template <paramref name="key"/>, kept under this object.</summary>
+    GameObjectPool? MakePool(string key, int initCapacity, int increaseCapacity)
+    {
+        var template = AssetManager.LoadAsset<GameObject>(key);
+        if (template is null) { DL.Error("[Demo] no template {0}", key); return null; }
+        var pool = new GameObject(key + "Pool").AddComponent<GameObjectPool>();
+        pool.Transform.SetParent(Transform, false);
+        pool.SetOriginalObject(template);
+        pool.SetParams(initCapacity, increaseCapacity);
+        pool.Init();
+        return pool;
+    }
+
+    OrbKind PickKind()
+    {
+        var rates = m_Kinds.Select(k => k.weight).ToArray();
+        var sum = rates.Sum();
+        for (int i = 0; i < rates.Length; i++) rates[i] /= sum;
+        return m_Kinds[Utility.ConfigRelate.GetWeightByRateArray(rates)];
+    }
+
+    void SpawnSparks()
+    {
+        var area = playfield!.ScreenRect.Size;
+        for (int i = 0; i < m_Settings.sparkCount; i++)
+        {
+            var go = m_Sparks?.GetFromPool();
+            if (go is null) return;
+            go.Transform.SetParent(playfield, false);
+            go.Transform.SetAsFirstSibling();
+            ((RectTransform)go.Transform).AnchoredPosition = new Vector2(EngineRandom.Range(0, area.X), EngineRandom.Range(0, area.Y));
+            var spark = go.GetComponent<DemoSpark>()!;
+            spark.velocity = new Vector2(EngineRandom.Range(-12f, 12f), EngineRandom.Range(-60f, -20f));
+            spark.area = area;
+        }
+    }
+
+    void OnOrbCaught(Message msg)
+    {
+        m_Score += ((OrbCaught)msg).points;
+        Events.EmitEventAsync(new ScoreChanged { score = m_Score, misses = m_Misses, maxMisses = m_Settings.maxMisses });
+    }
+
+    void OnOrbMissed(Message msg)
+    {
+        m_Misses++;
+        Events.EmitEventAsync(new ScoreChanged { score = m_Score, misses = m_Misses, maxMisses = m_Settings.maxMisses });
+        if (m_Misses >= m_Settings.maxMisses && State == DemoState.Playing) m_Fsm!.SwitchState(DemoState.GameOver);
+    }
+
+    void OnScoreChanged(Message msg)
+    {
+        var s = (ScoreChanged)msg;
+        scoreLabel!.Text = $"得分 Score {s.score}    失误 Misses {s.misses}/{s.maxMisses}";
+    }
+
+    static Color ParseColor(string hex)
+    {
+        hex = hex.TrimStart('#');
+        if (hex.Length < 6) return Color.White;
+        float C(int i) => Convert.ToInt32(hex.Substring(i, 2), 16) / 255f;
+        return new Color(C(0), C(2), C(4), 1f);
+    }
+}
