@@ -17,6 +17,9 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
     int m_Version;
     readonly bool m_ElementIsValueType;
 
+    // The same fact as m_ElementIsValueType, but folded by the JIT, so the hot paths carry no test.
+    static bool ClearsSlots => !typeof(T).IsValueType;
+
     public FastList() : this(k_DefaultCapacity) { }
 
     public FastList(int capacity)
@@ -143,7 +146,7 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
         if (m_Buffer.Length >= capacity) return;
         var grown = new T[checked(capacity * k_GrowthFactor)];
         Array.Copy(m_Buffer, grown, m_Buffer.Length);
-        if (!m_ElementIsValueType) Array.Clear(m_Buffer);
+        if (ClearsSlots) Array.Clear(m_Buffer);
         m_Buffer = grown;
         m_Version++;
     }
@@ -170,7 +173,7 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
         }
         else if (size < m_Count)
         {
-            if (!m_ElementIsValueType) Array.Clear(m_Buffer, size, m_Count - size);
+            if (ClearsSlots) Array.Clear(m_Buffer, size, m_Count - size);
             m_Count = size;
             m_Version++;
         }
@@ -191,14 +194,15 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
     {
         m_Count--;
         if (index < m_Count) Array.Copy(m_Buffer, index + 1, m_Buffer, index, m_Count - index);
-        if (!m_ElementIsValueType) m_Buffer[m_Count] = default!;
+        if (ClearsSlots) m_Buffer[m_Count] = default!;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void RemoveSwapping(int index)
     {
         int last = m_Count - 1;
         if (index < last) m_Buffer[index] = m_Buffer[last];
-        if (!m_ElementIsValueType) m_Buffer[last] = default!;
+        if (ClearsSlots) m_Buffer[last] = default!;
         m_Count = last;
     }
 

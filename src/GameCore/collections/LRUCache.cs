@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+
+namespace VantuCommon;
+
+/// <summary>
+/// A bounded cache ordered by recency of use. When full, a new key reuses the node of the least recently
+/// used entry (after telling <see cref="OnRemoveCacheNode"/>). With a time-to-live, a background timer
+/// drops entries older than it, from the least recently used end.
+/// </summary>
+public class LRUCache<K, V> where K : notnull
+{
+    /// <summary>One entry, linked from most (<c>Prev</c> side) to least (<c>Next</c> side) recently used.</summary>
+    public sealed class CacheNode
+    {
+        public CacheNode? Next;
+        public CacheNode? Prev;
+        public K Key;
+        public V Value;
+        public DateTime LastAccessed;
+
+        internal CacheNode(K key, V value, DateTime lastAccessed)
+        {
+            Key = key;
+            Value = value;
+            LastAccessed = lastAccessed;
+        }
+    }
+
+    const int k_PurgeIntervalMs = 5000;
+
+    // Concurrent so that the lock-free first lookups stay sound while other threads insert or purge.
+    readonly ConcurrentDictionary<K, CacheNode> _entries;
+    readonly int _capacity;
+    CacheNode? _head;
+    CacheNode? _tail;
+    readonly TimeSpan _ttl;
+    readonly Timer? _timer;
+    int _count;
+    readonly bool _refreshEntries;
+    readonly object _lock = new();
+
+    // The clock the ages are measured by; tests replace it.
+    internal Func<DateTime> m_UtcNow = static () => DateTime.UtcNow;
+
+    /// <summary>Told of every pair that a full cache pushes out, on the inserting thread, under the cache lock.</summary>
+    public Action<K, V>? OnRemoveCacheNode;
+
+    public LRUCache(int capacity, int hours = 0, int minutes = 0, int seconds = 0, bool refreshEntries = true)
+    {
+        // A cache of no entries would be full with no node to reuse.
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _capacity = capacity;
+        _refreshEntries = refreshEntries;
+        _entries = new ConcurrentDictionary<K, CacheNode>(Environment.ProcessorCount, capacity);
+        _ttl = new TimeSpan(hours, minutes, seconds);
+        // The timer holds the cache weakly, so a cache nobody uses any more is collected and its timer ends.
+        if (_ttl > TimeSpan.Zero)
+            _timer = new Timer(static state =>
+            {
+                if (((WeakReference<LRUCache<K, V>>)state!).TryGetTarget(out var cache)) cache.Purge();
+            }, new WeakReference<LRUCache<K, V>>(this), (long)_ttl.TotalMilliseconds, k_PurgeIntervalMs);
+    }
+
+    /// <summary>The live map of keys to nodes.</summary>
+    public ConcurrentDictionary<K, CacheNode> Entries => _entries;
+
+    public int Count => _entries.Count;
+
+    internal bool HasTimer => _timer is not null;
+
+    public int Capacity => _capacity;
+
+    public bool IsFull => Volatile.Read(ref _count) == _capacity;
+
+    public bool TryGetValue(K key, out V value)
+    {
+        value = default!;
+        if (!_entries.TryGetValue(key, out var node)) return false;
+        if (_refreshEntries) MoveToHead(node);
+        lock (node)
+        {
+            // A full cache may have handed this node to another key since the lookup.
+            if (!EqualityComparer<K>.Default.Equals(node.Key, key)) return false;
+            value = node.Value;
+        }
+        return true;
+    }
+
+    public void Add(K key, V value) => TryAdd(key, value);
+
+    /// <summary>Inserts or updates; always true.</summary>
+    public bool TryAdd(K key, V value)
+    {
+        while (!TryAddOnce(key, value)) { }
+        return true;
+    }
+
+    // False when the node found for the key was handed to another key before its value could be set.
+    bool TryAddOnce(K key, V value)
+    {
+        if (!_entries.TryGetValue(key, out var node))
+        {
+            lock (_lock)
+            {
+                if (!_entries.TryGetValue(key, out node))
+                {
+                    if (_count == _capacity)
+                    {
+                        node = _tail!;
+                        OnRemoveCacheNode?.Invoke(node.Key, node.Value);
+                        _entries.TryRemove(node.Key, out _);
+                        lock (node)
+                        {
+                            node.Key = key;
+                            node.Value = value;
+                        }
+                        node.LastAccessed = m_UtcNow();
+                    }
+                    else
+                    {
+                        _count++;
+                        node = new CacheNode(key, value, m_UtcNow());
+                    }
+                    _entries[key] = node;
+                }
+            }
+        }
+        else
+        {
+            lock (node)
+            {
+                if (!EqualityComparer<K>.Default.Equals(node.Key, key)) return false;
+                node.Value = value;
+            }
+        }
+        lock (_lock)
+        {
+            MoveToHead(node);
+            _tail ??= _head;
+        }
+        return true;
+    }
+
+    /// <summary>Empties the cache without reporting the pairs; always true.</summary>
+    public bool Clear()
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+            _head = null;
+            _tail = null;
+            _count = 0;
+        }
+        return true;
+    }
+
+    void MoveToHead(CacheNode node)
+    {
+        if (node == _head) return;
+        lock (_lock)
+        {
+            // A node that a purge, an eviction or a clear took out meanwhile must not come back into the list.
+            if (node == _head || !_entries.TryGetValue(node.Key, out var current) || current != node) return;
+            RemoveFromLL(node);
+            AddToHead(node);
+        }
+    }
+
+    void AddToHead(CacheNode node)
+    {
+        node.Prev = null;
+        node.Next = _head;
+        if (_head is not null) _head.Prev = node;
+        _head = node;
+    }
+
+    void RemoveFromLL(CacheNode node)
+    {
+        if (node.Next is not null) node.Next.Prev = node.Prev;
+        if (node.Prev is not null) node.Prev.Next = node.Next;
+        if (node == _head) _head = node.Next;
+        if (node == _tail) _tail = node.Prev;
+    }
+
+    void Remove(CacheNode node)
+    {
+        RemoveFromLL(node);
+        _entries.TryRemove(node.Key, out _);
+        _count--;
+    }
+
+    /// <summary>Drops every entry older than the time-to-live, from the least recently used end.</summary>
+    internal void Purge()
+    {
+        if (_ttl <= TimeSpan.Zero || Volatile.Read(ref _count) == 0) return;
+        lock (_lock)
+        {
+            var now = m_UtcNow();
+            var node = _tail;
+            while (node is not null && now - node.LastAccessed > _ttl)
+            {
+                var prev = node.Prev;
+                Remove(node);
+                node = prev;
+            }
+        }
+    }
+}
