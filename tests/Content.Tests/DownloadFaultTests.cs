@@ -56,7 +56,12 @@ public class DownloadFaultTests : ContentPlayerTest
         Assert.Equal(bytes, Run(Engine.Content.LoadAssetAsync<TextAsset>("blob")).Result!.Bytes);
         AssertCacheHoldsOnlyVerifiedBundles();
         var ranges = server.Requests.Where(r => r.Path.StartsWith("bundles/")).Select(r => r.Range).ToList();
-        if (fault == "cut") Assert.Equal("bytes=100000-", ranges[^1]);
+        if (fault == "cut")
+        {
+            // The resume asks for what did not arrive: how much did depends on when the reset overtook the bytes.
+            var from = long.Parse(ranges[^1]!["bytes=".Length..^1]);
+            Assert.InRange(from, 1, 100_000);
+        }
         if (fault == "wrong") Assert.Null(ranges[^1]);
     }
 
