@@ -10,9 +10,12 @@ namespace DemoRunner;
 /// content build when the build is missing or older than its sources, and a small built-in build that ships with
 /// the program. Keys and builds live in the user's data folder, never in the repository.
 /// </summary>
-public sealed class DemoContent(string dataFolder)
+public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
 {
     public string DataFolder { get; } = dataFolder;
+
+    /// <summary>The demo's content sources: templates, scene and data sheets.</summary>
+    public string SourceFolder { get; } = sourceFolder ?? Path.Combine(GameFolder, "Content");
     public string BuildFolder => Path.Combine(DataFolder, "content-build");
     public string BuiltInFolder => Path.Combine(DataFolder, "builtin");
     public string CacheFolder => Path.Combine(DataFolder, "cache");
@@ -23,7 +26,6 @@ public sealed class DemoContent(string dataFolder)
 
     /// <summary>The demo's source folder (templates, scene, sheets) and its compiled module.</summary>
     public static string GameFolder => Meta("DemoGameFolder");
-    static string SourceFolder => Path.Combine(GameFolder, "Content");
     static string ModulePath => Path.Combine(GameFolder, "bin", Meta("Configuration"), "net10.0", "GameScripts.dll");
 
     static string Meta(string key) => typeof(DemoContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -79,7 +81,7 @@ public sealed class DemoContent(string dataFolder)
     }
 
     /// <summary>A hash of every source file and module: the build is stale when it changes.</summary>
-    static string SourceStamp()
+    string SourceStamp()
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var file in Directory.EnumerateFiles(SourceFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

@@ -9,7 +9,8 @@ namespace ContentTestKit;
 public abstract class ContentPlayerTest : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    protected readonly Player Player;
+    /// <summary>The running player; <see cref="Restart"/> replaces it.</summary>
+    protected Player Player { get; private set; }
     protected readonly TempFolder Temp = new("gravelorn-content");
 
     protected ContentPlayerTest()
@@ -35,6 +36,14 @@ public abstract class ContentPlayerTest : IDisposable
             BuiltInFolder = builtIn ?? BuiltInFolder,
             Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         });
+    }
+
+    /// <summary>Ends the running player and starts a new one, as a second run of the program would.</summary>
+    protected Player Restart()
+    {
+        Player.Dispose();
+        Player = Player.Start(Clock);
+        return Player;
     }
 
     /// <summary>Advances the clock by <paramref name="dt"/> and runs one frame.</summary>

@@ -105,13 +105,25 @@ public class DemoGameManager : Behaviour
         if (m_Kinds.Count == 0) return;
         var go = m_Orbs?.GetFromPool();
         if (go is null) return;
+        Restore(go, m_Orbs!);
         go.Transform.SetParent(playfield, false);
         var kind = PickKind();
         var width = playfield!.ScreenRect.Width;
         var x = EngineRandom.Range(40f, Math.Max(41f, width - 40f));
         go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, -30), m_Settings.fallSpeed * kind.speedFactor, kind.points,
             playfield.ScreenRect.Height + 30, ParseColor(kind.color));
+        go.SetActive(true); // a pool hands clones out inactive; the caller places and shows them
         m_Live.Add(go);
+    }
+
+    /// <summary>A pool resets the clones it hands out to fill their anchors; give them back the template's size.</summary>
+    static void Restore(GameObject clone, GameObjectPool pool)
+    {
+        if (clone.Transform is RectTransform rt && pool.originalObject?.Transform is RectTransform template)
+        {
+            rt.Pivot = template.Pivot;
+            rt.SizeDelta = template.SizeDelta;
+        }
     }
 
     /// <summary>A pool of clones of the template <paramref name="key"/>, kept under this object.</summary>
@@ -142,12 +154,14 @@ public class DemoGameManager : Behaviour
         {
             var go = m_Sparks?.GetFromPool();
             if (go is null) return;
+            Restore(go, m_Sparks!);
             go.Transform.SetParent(playfield, false);
             go.Transform.SetAsFirstSibling();
             ((RectTransform)go.Transform).AnchoredPosition = new Vector2(EngineRandom.Range(0, area.X), EngineRandom.Range(0, area.Y));
             var spark = go.GetComponent<DemoSpark>()!;
             spark.velocity = new Vector2(EngineRandom.Range(-12f, 12f), EngineRandom.Range(-60f, -20f));
             spark.area = area;
+            go.SetActive(true);
         }
     }
 

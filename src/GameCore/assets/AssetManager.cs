@@ -24,6 +24,9 @@ public static partial class AssetManager
     static readonly Dictionary<string, List<GameObject>> _instances = new(StringComparer.Ordinal);
     static readonly List<GameObject> _noInstanceList = new(0);
 
+    // The maps live for one run of the program; a new player is a new run, and what it registered is gone with it.
+    static AssetManager() => Player.Started += _ => Clear();
+
     /// <summary>What happens to invalid keys and to errors raised by the content system.</summary>
     public static ExceptionHandleType ExceptionHandle { get; set; } = ExceptionHandleType.Log;
 

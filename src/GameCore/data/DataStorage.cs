@@ -11,6 +11,9 @@ public static class DataStorage
 
     static readonly Dictionary<string, object> m_AllSheets = new(StringComparer.Ordinal);
 
+    // The registry lives for one run of the program; a new player is a new run, with sheets read afresh.
+    static DataStorage() => Engine.Player.Started += _ => m_AllSheets.Clear();
+
     /// <summary>
     /// Finds every data processor, loads the sheet of its record type (blocking), hands it to the processor and
     /// registers it, replacing a sheet registered before for that type.

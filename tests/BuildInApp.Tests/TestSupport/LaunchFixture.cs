@@ -19,14 +19,26 @@ public abstract class LaunchTest : ContentPlayerTest
 
     protected LaunchTest()
     {
-        EngineLog.MessageReceived += (m, _, t) => { lock (Log) Log.Add((m, t)); };
-        Screen.SetSizeFromHost(1280, 720, false);
-        Ui.Install(Player);
+        Listen();
         Application.ReachabilityOverride = () => m_Reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         AndroidStandIn.VersionCode = 1;
     }
 
     protected bool Reachable { set => m_Reachable = value; }
+
+    void Listen()
+    {
+        EngineLog.MessageReceived += (m, _, t) => { lock (Log) Log.Add((m, t)); };
+        Screen.SetSizeFromHost(1280, 720, false);
+        Ui.Install(Player);
+    }
+
+    /// <summary>Ends this run of the program and starts another (same clock, cache and server), as a user starting it again.</summary>
+    protected void StartAgain()
+    {
+        Restart();
+        Listen();
+    }
 
     static readonly Lazy<byte[]> s_HotModule = new(MakeHotModule);
 
@@ -101,7 +113,9 @@ public abstract class LaunchTest : ContentPlayerTest
             {
                 string tail;
                 lock (Log) tail = string.Join("\n", Log.TakeLast(15).Select(l => $"  [{l.Type}] {l.Text}"));
-                throw new TimeoutException("the boot did not get there in time; the log ended with:\n" + tail);
+                var roots = string.Join(", ", SceneManager.LoadedScenes.Append(SceneManager.KeepAliveScene).OfType<Scene>()
+                    .SelectMany(sc => sc.GetRootGameObjects().Select(r => sc.Name + ":" + r.Name + "[" + string.Join(" ", r.GetComponents<Component>().Select(c => c.GetType().Name)) + "]")));
+                throw new TimeoutException($"the boot did not get there in time; scene roots: {roots}; the log ended with:\n" + tail);
             }
             Frame(dt);
             Thread.Sleep(2);
