@@ -110,7 +110,7 @@ public class DemoGameManager : Behaviour
         var kind = PickKind();
         var width = playfield!.ScreenRect.Width;
         var x = EngineRandom.Range(40f, Math.Max(41f, width - 40f));
-        go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, -30), m_Settings.fallSpeed * kind.speedFactor, kind.points,
+        go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, 24), m_Settings.fallSpeed * kind.speedFactor, kind.points,
             playfield.ScreenRect.Height + 30, ParseColor(kind.color));
         go.SetActive(true); // a pool hands clones out inactive; the caller places and shows them
         m_Live.Add(go);
