@@ -49,6 +49,7 @@ public static class LauncherProgram
         using var player = Player.Start();
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
+        if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;
         onStarted?.Invoke(player);
         if (options.Headless)
         {
@@ -59,6 +60,7 @@ public static class LauncherProgram
         {
             DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
         }
+        if (options.QuitAtHandOver) LoginDownView.HandedOver -= Application.Quit;
         EngineLog.CloseFile();
         return 0;
     }

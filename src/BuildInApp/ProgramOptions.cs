@@ -10,9 +10,12 @@ namespace BuildInApp;
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
-    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH.png] [--offline] [--agreement on|off] [--settings PATH] [--server URL] [--content URL]";
+    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH.png] [--offline] [--agreement on|off] [--settings PATH] [--server URL] [--content URL] [--quit-at-handover]";
 
     public bool Offline { get; init; }
+
+    /// <summary>Quit as soon as the downloaded game code has taken over (for measuring the boot).</summary>
+    public bool QuitAtHandOver { get; init; }
     public bool? AgreementMode { get; init; }
     public string? SettingsPath { get; init; }
     public string? ServerUrl { get; init; }
@@ -20,7 +23,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
 
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, offline = false; int? frames = null; bool? agreement = null;
+        bool headless = false, offline = false, quitAtHandOver = false; int? frames = null; bool? agreement = null;
         string? shot = null, settings = null, server = null, content = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +37,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
             {
                 case "--headless": headless = true; break;
                 case "--offline": offline = true; break;
+                case "--quit-at-handover": quitAtHandOver = true; break;
                 case "--frames":
                     if (!int.TryParse(Value("a positive whole number"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         throw new ArgumentException("--frames needs a positive whole number");
@@ -58,7 +62,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
         }
         return new ProgramOptions(headless, frames, shot)
         {
-            Offline = offline, AgreementMode = agreement, SettingsPath = settings, ServerUrl = server, ContentUrl = content,
+            Offline = offline, QuitAtHandOver = quitAtHandOver, AgreementMode = agreement, SettingsPath = settings, ServerUrl = server, ContentUrl = content,
         };
     }
 

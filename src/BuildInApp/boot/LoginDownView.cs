@@ -15,6 +15,9 @@ public class LoginDownView : Behaviour
 
     public Slider? ProSlider;
 
+    /// <summary>Raised once the downloaded game code has taken over (tools measure the boot with it).</summary>
+    public static event Action? HandedOver;
+
     GameObject? tip;
     Button? m_BtnQuit;
     Button? m_BtnTautology;
@@ -166,6 +169,7 @@ public class LoginDownView : Behaviour
     {
         EngineLog.Info("热更开始");
         instance.Transform.Parent = Transform;
+        HandedOver?.Invoke();
     }
 
     GameObject Child(string path) => Transform.Find(path)!.GameObject;

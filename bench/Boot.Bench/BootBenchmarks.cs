@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using DemoRunner;
+using GameServer;
+
+namespace Boot.Bench;
+
+/// <summary>
+/// Time from the start of the launcher's process to the hand-over to the downloaded game code, headless, against
+/// the demo's content on a local game server: once with the content cached, once with a first download.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class BootBenchmarks
+{
+    string m_Root = "";
+    GameServerHost? m_Server;
+    string m_Settings = "";
+    string m_Cache = "";
+    string m_Launcher = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Root = Directory.CreateTempSubdirectory("gravelorn-boot-bench-").FullName;
+        var demo = new DemoContent(Path.Combine(m_Root, "demo"));
+        demo.Prepare(force: false, _ => { });
+        m_Server = GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, Log = _ => { },
+        }).GetAwaiter().GetResult();
+        m_Cache = Path.Combine(m_Root, "cache");
+        m_Settings = Path.Combine(m_Root, "settings.json");
+        File.WriteAllText(m_Settings, JsonSerializer.Serialize(new
+        {
+            gameServerUrl = m_Server.BaseUrl,
+            contentPublicKey = File.ReadAllText(demo.PublicKeyFile),
+            cacheFolder = m_Cache,
+            builtInFolder = demo.BuiltInFolder,
+        }));
+        var root = typeof(BootBenchmarks).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
+        m_Launcher = Path.Combine(root, "src", "BuildInApp", "bin", "Release", "net10.0", "BuildInApp.dll");
+        if (!File.Exists(m_Launcher))
+            throw new FileNotFoundException($"build the launcher first: dotnet build -c Release src/BuildInApp ({m_Launcher})");
+        Boot(); // fills the cache
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(m_Root, true); } catch (IOException) { }
+    }
+
+    [IterationSetup(Target = nameof(FirstDownload))]
+    public void EmptyCache()
+    {
+        if (Directory.Exists(m_Cache)) Directory.Delete(m_Cache, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CachedContent() => Boot();
+
+    [Benchmark]
+    public void FirstDownload() => Boot();
+
+    void Boot()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { m_Launcher, "--headless", "--quit-at-handover", "--frames", "3600", "--settings", m_Settings }) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("the launcher exited with " + process.ExitCode);
+    }
+}

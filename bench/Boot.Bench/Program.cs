@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Boot.Bench.BootBenchmarks).Assembly).Run(args);
