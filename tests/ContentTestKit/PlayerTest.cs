@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameCore.Tests;
+namespace ContentTestKit;
 
 /// <summary>A running player with a manual clock; disposed at the end of each test.</summary>
 public abstract class PlayerTest : IDisposable
