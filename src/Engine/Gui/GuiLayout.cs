@@ -92,7 +92,9 @@ public static class GuiLayout
         var g = Gui.Top;
         if (g.Horizontal)
         {
-            Flush(g);
+            // In a row below the view nothing that follows can show, so the skipped widths need no measuring.
+            if (g.CursorY >= Gui.Clip.YMax) g.Pending.Clear();
+            else Flush(g);
             g.CursorX = MathF.Max(g.CursorX, g.Area.XMax);
             g.Any = false; // nothing to space from: the next control sits at the end
         }
@@ -247,7 +249,8 @@ public static class GuiLayout
         g.MaxChildHeight = MathF.Max(g.MaxChildHeight, h);
         if (!Gui.VisibleRows(g.CursorY, h))
         {
-            g.Pending.Add((text, extra, fw ?? -1, space));
+            // Widths are kept for a later visible control of the row; in a row below the view there is none.
+            if (g.CursorY < Gui.Clip.YMax) g.Pending.Add((text, extra, fw ?? -1, space));
             rect = default;
             return false;
         }
