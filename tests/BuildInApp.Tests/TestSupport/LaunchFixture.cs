@@ -12,7 +12,7 @@ namespace BuildInApp.Tests;
 /// </summary>
 public abstract class LaunchTest : ContentPlayerTest
 {
-    protected readonly List<(string Text, LogType Type)> Log = new();
+    protected readonly List<(string Text, LogType Type, int Frame)> Log = new();
     protected ContentServer? Server;
     protected BuiltContent? Remote;
     bool m_Reachable = true;
@@ -28,7 +28,7 @@ public abstract class LaunchTest : ContentPlayerTest
 
     void Listen()
     {
-        EngineLog.MessageReceived += (m, _, t) => { lock (Log) Log.Add((m, t)); };
+        EngineLog.MessageReceived += (m, _, t) => { lock (Log) Log.Add((m, t, Time.FrameCount)); };
         Screen.SetSizeFromHost(1280, 720, false);
         Ui.Install(Player);
     }
@@ -138,6 +138,9 @@ public abstract class LaunchTest : ContentPlayerTest
     protected int VersionRequests => Server!.LogLines.Count(l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 ", StringComparison.Ordinal));
 
     protected bool Logged(string text) { lock (Log) return Log.Any(l => l.Text == text); }
+
+    /// <summary>The frame in which <paramref name="text"/> was first logged.</summary>
+    protected int FrameOf(string text) { lock (Log) return Log.First(l => l.Text == text).Frame; }
 
     public override void Dispose()
     {

@@ -134,10 +134,12 @@ public class BootTests : LaunchTest
         Serve(remote, builtIn);
         LoadLaunchScene();
         RunUntil(() => Logged("AfterHotUpdate"));
+        Assert.Equal(FrameOf("dont need update catalogs") + 1, FrameOf("AfterHotUpdate"));
+        Assert.Equal(1, Tween.RunningCount); // the 30-second tween only shows motion: nothing waited for it
         var slider = Find("ProSlider").GetComponent<Slider>()!;
         Assert.False(Find("ProSlider/Txt_full").ActiveSelf);
         RunUntil(() => Carrier is not null);
-        Assert.True(Tween.RunningCount > 0 || slider.Value > 0);
+        Assert.True(slider.Value is > 0f and < 1f);
         Assert.True(Logged("热更开始"));
         string[] modules = ["mscorlib.dll", "System.dll", "System.Core.dll", "GameCore.dll"];
         List<string> metadataLines;
