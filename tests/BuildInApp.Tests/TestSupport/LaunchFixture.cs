@@ -73,6 +73,43 @@ public abstract class LaunchTest : ContentPlayerTest
         return content;
     }
 
+    /// <summary>The remote build of <see cref="GameContent"/>, with the built-in build a copy of it (nothing to download) or an older one.</summary>
+    protected (BuiltContent Remote, string BuiltIn) Builds(bool sameAsRemote)
+    {
+        var remote = GameContent().Build();
+        var builtIn = Temp["builtin-build"];
+        if (sameAsRemote) remote.CopyTo(builtIn);
+        else
+        {
+            using var older = new TestContent().Text("notes.txt", "old").Build(remote.Keys);
+            older.CopyTo(builtIn);
+        }
+        return (remote, builtIn);
+    }
+
+    /// <summary>Prepares the demo's content in this test's folder, from <paramref name="source"/> or the demo's own sources.</summary>
+    protected DemoRunner.DemoContent PrepareDemo(string? source = null)
+    {
+        var demo = new DemoRunner.DemoContent(Temp["demo"], source);
+        demo.Prepare(force: false, _ => { });
+        return demo;
+    }
+
+    /// <summary>Serves the demo's build (starting the server once) and points the content system and the launcher at it.</summary>
+    protected void ServeDemo(DemoRunner.DemoContent demo)
+    {
+        Server ??= ContentServer.Start(demo.BuildFolder, demo.AppInfoFolder);
+        Content.Configure(new ContentSettings
+        {
+            RemoteUrl = Server.Url,
+            PublicKey = File.ReadAllText(demo.PublicKeyFile),
+            CacheFolder = CacheFolder,
+            BuiltInFolder = demo.BuiltInFolder,
+            Timeout = TimeSpan.FromSeconds(10),
+        });
+        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
+    }
+
     /// <summary>Starts the server with <paramref name="remote"/> and a version file, points the content system and the launcher at it.</summary>
     protected void Serve(BuiltContent remote, string? builtInFolder, int versionCode = 1, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
     {

@@ -6,20 +6,6 @@ namespace BuildInApp.Tests.boot;
 /// <summary>The boot walked row by row through the launch screen's states, against the real game server.</summary>
 public class BootTests : LaunchTest
 {
-    /// <summary>The remote build, with the built-in build a copy of it (nothing to download) or an older one.</summary>
-    (BuiltContent Remote, string BuiltIn) Builds(bool sameAsRemote)
-    {
-        var remote = GameContent().Build();
-        var builtIn = Temp["builtin-build"];
-        if (sameAsRemote) remote.CopyTo(builtIn);
-        else
-        {
-            using var older = new TestContent().Text("notes.txt", "old").Build(remote.Keys);
-            older.CopyTo(builtIn);
-        }
-        return (remote, builtIn);
-    }
-
     GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
 
     [Fact]

@@ -8,27 +8,6 @@ namespace BuildInApp.Tests.demo;
 /// <summary>The demo game reached through the real boot: built into signed content, served, downloaded, played.</summary>
 public class DemoTests : LaunchTest
 {
-    DemoContent Prepare(string? source = null)
-    {
-        var demo = new DemoContent(Temp["demo"], source);
-        demo.Prepare(force: false, _ => { });
-        return demo;
-    }
-
-    void ServeDemo(DemoContent demo)
-    {
-        Server ??= ContentServer.Start(demo.BuildFolder, demo.AppInfoFolder);
-        Content.Configure(new ContentSettings
-        {
-            RemoteUrl = Server.Url,
-            PublicKey = File.ReadAllText(demo.PublicKeyFile),
-            CacheFolder = CacheFolder,
-            BuiltInFolder = demo.BuiltInFolder,
-            Timeout = TimeSpan.FromSeconds(10),
-        });
-        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
-    }
-
     /// <summary>The demo's game manager once "GameManager" has been instantiated (its type lives in the downloaded module).</summary>
     static Behaviour? Manager() => GameObject.Find("GameManager(Clone)")?.GetComponents<Behaviour>().FirstOrDefault(b => b.GetType().Name == "DemoGameManager");
 
@@ -49,7 +28,7 @@ public class DemoTests : LaunchTest
     [Fact]
     public void The_boot_reaches_the_demo_and_a_caught_orb_scores()
     {
-        var demo = Prepare();
+        var demo = PrepareDemo();
         ServeDemo(demo);
         LoadLaunchScene();
         RunUntil(() => Manager() is not null, dt: 1.0 / 30);
@@ -72,7 +51,7 @@ public class DemoTests : LaunchTest
     {
         var source = Temp["demo-source"];
         CopyTree(Path.Combine(DemoContent.GameFolder, "Content"), source);
-        var demo = Prepare(source);
+        var demo = PrepareDemo(source);
         ServeDemo(demo);
         LoadLaunchScene();
         RunUntil(() => Manager() is not null, dt: 1.0 / 30);

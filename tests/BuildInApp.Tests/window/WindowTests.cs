@@ -59,19 +59,6 @@ public class WindowTests : LaunchTest
 
     static Rect TextRect(string text) => (Ui.DrawList.FindText(text) ?? throw new Xunit.Sdk.XunitException($"\"{text}\" is not on screen")).Rect;
 
-    (BuiltContent Remote, string BuiltIn) Builds(bool sameAsRemote)
-    {
-        var remote = GameContent().Build();
-        var builtIn = Temp["builtin-build"];
-        if (sameAsRemote) remote.CopyTo(builtIn);
-        else
-        {
-            using var older = new TestContent().Text("notes.txt", "old").Build(remote.Keys);
-            older.CopyTo(builtIn);
-        }
-        return (remote, builtIn);
-    }
-
     [WindowFact]
     public void The_launch_screen_shows_the_no_network_tip()
     {
@@ -145,15 +132,7 @@ public class WindowTests : LaunchTest
     [WindowFact]
     public void The_demo_plays_in_the_window()
     {
-        var demo = new DemoContent(Temp["demo"]);
-        demo.Prepare(false, _ => { });
-        Server = ContentServer.Start(demo.BuildFolder, demo.AppInfoFolder);
-        Content.Configure(new ContentSettings
-        {
-            RemoteUrl = Server.Url, PublicKey = File.ReadAllText(demo.PublicKeyFile),
-            CacheFolder = CacheFolder, BuiltInFolder = demo.BuiltInFolder, Timeout = TimeSpan.FromSeconds(10),
-        });
-        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
+        ServeDemo(PrepareDemo());
         TextMeasure.Current = FontSet.LoadDefault();
         LoadLaunchScene();
         RunUntil(() => GameObject.Find("StartButton") is { ActiveInHierarchy: true }, dt: 1.0 / 30);
