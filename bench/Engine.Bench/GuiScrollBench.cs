@@ -13,6 +13,7 @@ public class GuiScrollBench
         [NonSerialized] public string[] Rows = [];
         [NonSerialized] public Vector2 Scroll;
         [NonSerialized] public Rect Window = new(0, 0, 600, 360);
+        [NonSerialized] public bool AsList;
         Action<int>? m_Content;
 
         protected override void OnGUI()
@@ -25,7 +26,8 @@ public class GuiScrollBench
         {
             Gui.DragWindow(new Rect(0, 0, 10000, 20));
             Scroll = GuiLayout.BeginScrollView(Scroll, "Box", GuiLayout.Height(300));
-            foreach (var row in Rows) GuiLayout.Label(row);
+            if (AsList) GuiLayout.Labels(Rows);
+            else foreach (var row in Rows) GuiLayout.Label(row);
             GuiLayout.EndScrollView();
         }
     }
@@ -36,6 +38,10 @@ public class GuiScrollBench
     [Params(100, 100_000)]
     public int Labels;
 
+    /// <summary>One <c>Label</c> call per row, or the rows handed over as a list (only the visible ones cost).</summary>
+    [Params(false, true)]
+    public bool AsList;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -44,6 +50,7 @@ public class GuiScrollBench
         Ui.Install(m_Player);
         m_List = new GameObject("Console").AddComponent<LongList>();
         m_List.Rows = Enumerable.Range(0, Labels).Select(i => $"[Info] [12:00:00] message number {i}").ToArray();
+        m_List.AsList = AsList;
         m_Player.Step();
     }
 

@@ -48,6 +48,34 @@ public static class GuiLayout
         Gui.AddControl(new GuiControl("Label", text, r));
     }
 
+    /// <summary>
+    /// A column of one-line labels, laid out as a <see cref="Label"/> call per row would be, but only the rows in
+    /// the visible area cost anything: the others just advance the layout. For long lists in scroll views.
+    /// Rows with line feeds are counted one line high; use <see cref="Label"/> for those.
+    /// </summary>
+    public static void Labels(IReadOnlyList<string> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        var g = Gui.Top;
+        int n = rows.Count;
+        if (g.Horizontal)
+        {
+            for (int i = 0; i < n; i++) Label(rows[i]);
+            return;
+        }
+        if (n == 0) return;
+        float pitch = Gui.s_LineHeight + Gui.Spacing;
+        float top = g.Any ? g.CursorY + Gui.Spacing : g.CursorY; // where the first row starts
+        var clip = Gui.Clip;
+        int first = Math.Clamp((int)MathF.Floor((clip.Y - top) / pitch), 0, n);
+        int end = Math.Clamp((int)MathF.Ceiling((clip.YMax - top) / pitch) + 1, first, n);
+        if (first > 0) { g.Any = true; g.CursorY = top + first * pitch - Gui.Spacing; }
+        for (int i = first; i < end; i++) Label(rows[i]);
+        g.Any = true;
+        g.CursorY = top + n * pitch - Gui.Spacing;
+        g.MaxChildWidth = MathF.Max(g.MaxChildWidth, g.Area.Width);
+    }
+
     /// <summary>A button; true in the frame in which it is pressed.</summary>
     public static bool Button(string text, params ReadOnlySpan<GuiLayoutOption> options)
     {

@@ -127,6 +127,38 @@ public class GuiTests : UiTest
         Assert.Equal("row 999", Engine.Gui.Controls.Last(c => c.Text.StartsWith("row ")).Text);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5_000f)]
+    [InlineData(1_000_000f)]
+    public void A_list_of_labels_lays_out_as_one_label_per_row_would(float scroll)
+    {
+        var rows = Enumerable.Range(0, 2_000).Select(i => "row " + i).ToArray();
+        bool asList = false;
+        var position = new Vector2(0, scroll);
+        OnGui(() =>
+        {
+            GuiLayout.Label("before");
+            var s = GuiLayout.BeginScrollView(position, "Box", GuiLayout.Height(200));
+            GuiLayout.Label("head");
+            if (asList) GuiLayout.Labels(rows);
+            else foreach (var r in rows) GuiLayout.Label(r);
+            GuiLayout.Label("tail");
+            GuiLayout.EndScrollView();
+            GuiLayout.Label("after");
+            position = s;
+        });
+        Frame(); Frame(); // the second frame knows the content height, so the scroll position is clamped to it
+        var perRow = Engine.Gui.Controls.ToList();
+        var clamped = position;
+        asList = true;
+        position = clamped;
+        Frame();
+        Assert.Equal(perRow, Engine.Gui.Controls.ToList());
+        Assert.Equal(clamped, position);
+        Assert.Contains(perRow, c => c.Text.StartsWith("row ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Groups_stack_box_styles_pad_and_the_content_colour_tints_text()
     {
