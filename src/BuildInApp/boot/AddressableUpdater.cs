@@ -98,7 +98,11 @@ public class AddressableUpdater : Behaviour
             }
             // Once the bar shows 0.99 it stops moving, but the key still has to finish: a download that fails
             // after that point must not be reported as done.
-            while (!downloadHandle.IsDone) yield return null;
+            if (!downloadHandle.IsDone)
+            {
+                while (!downloadHandle.IsDone) yield return null;
+                downloadStatus = downloadHandle.GetDownloadStatus();
+            }
             if (downloadHandle.Status == ContentStatus.Failed)
             {
                 EngineLog.Error("下载失败！");
