@@ -65,9 +65,9 @@ public class BuildTests : IDisposable
     public void A_broken_source_is_refused_with_the_file_and_the_reason(string files, string expected)
     {
         Directory.CreateDirectory(m_Temp["src"]);
-        foreach (var spec in files.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in files.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
-            var (path, text) = (spec[..spec.IndexOf('=')], spec[(spec.IndexOf('=') + 1)..]);
+            var (path, text) = (entry[..entry.IndexOf('=')], entry[(entry.IndexOf('=') + 1)..]);
             Directory.CreateDirectory(Path.GetDirectoryName(m_Temp["src/" + path])!);
             File.WriteAllText(m_Temp["src/" + path], text);
         }
