@@ -65,7 +65,6 @@ public sealed class Player : IDisposable
         MainThread.Bind();
         s_Current = player;
         SceneManager.CreateScene("Untitled");
-        Application.OnPlayerStarted();
         Started?.Invoke(player);
         return player;
     }

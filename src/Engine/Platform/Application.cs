@@ -61,8 +61,6 @@ public static class Application
         Quitting?.Invoke();
     }
 
-    internal static void OnPlayerStarted() { }
-
     internal static void OnPlayerStopped() => Quitting = null;
 
     static string EntryName() => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
