@@ -79,6 +79,16 @@ public class CollectionsFastListBenchmarks
         return m_List.Count;
     }
 
+    /// <summary>The same work as the peer (always the last element): what swap-back adds is only the element it moves.</summary>
+    [BenchmarkCategory("Remove"), Benchmark]
+    public int FastList_RemoveAtSwapBackOfLast()
+    {
+        m_Fast.Clear();
+        for (int i = 0; i < N; i++) m_Fast.Add(i);
+        while (m_Fast.Count > 0) m_Fast.RemoveAtSwapBack(m_Fast.Count - 1);
+        return m_Fast.Count;
+    }
+
     [BenchmarkCategory("Remove"), Benchmark]
     public int FastList_RemoveAtSwapBack()
     {

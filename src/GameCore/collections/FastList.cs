@@ -58,7 +58,23 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
 
     public void Add(T item)
     {
-        if (m_Count == m_Buffer.Length) EnsureCapacity(m_Count + 1);
+        // Locals and the unsigned test let the JIT drop the bounds check on the common path.
+        var buffer = m_Buffer;
+        int count = m_Count;
+        if ((uint)count < (uint)buffer.Length)
+        {
+            m_Count = count + 1;
+            buffer[count] = item;
+            m_Version++;
+            return;
+        }
+        AddWithGrowth(item);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void AddWithGrowth(T item)
+    {
+        EnsureCapacity(m_Count + 1);
         m_Buffer[m_Count++] = item;
         m_Version++;
     }
@@ -200,9 +216,10 @@ public class FastList<T> : IList<T>, IReadOnlyList<T>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void RemoveSwapping(int index)
     {
+        var buffer = m_Buffer;
         int last = m_Count - 1;
-        if (index < last) m_Buffer[index] = m_Buffer[last];
-        if (ClearsSlots) m_Buffer[last] = default!;
+        if (index < last) buffer[index] = buffer[last];
+        if (ClearsSlots) buffer[last] = default!;
         m_Count = last;
     }
 
