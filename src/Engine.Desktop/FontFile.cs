@@ -18,6 +18,12 @@ public sealed class FontFile
     public int Ascender { get; }
     public int Descender { get; }
 
+    /// <summary>Font units per em.</summary>
+    public int UnitsPerEm { get; }
+
+    /// <summary>Height from descender to ascender in ems: what one pixel size covers in this font.</summary>
+    public float EmRatio => (Ascender - Descender) / (float)UnitsPerEm;
+
     FontFile(string path, byte[] data)
     {
         Path = path; Data = data;
@@ -25,7 +31,8 @@ public sealed class FontFile
         var hhea = Table("hhea") ?? throw Bad("no hhea table");
         var hmtx = Table("hmtx") ?? throw Bad("no hmtx table");
         var cmap = Table("cmap") ?? throw Bad("no cmap table");
-        _ = head;
+        UnitsPerEm = U16(head + 18);
+        if (UnitsPerEm <= 0) throw Bad("bad units per em");
         Ascender = I16(hhea + 4);
         Descender = I16(hhea + 6);
         int metrics = U16(hhea + 34);

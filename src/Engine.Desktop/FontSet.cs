@@ -52,6 +52,12 @@ public sealed class FontSet : ITextMeasure
 
     public float LineHeight(float fontSize) => MathF.Ceiling(fontSize * 1.25f);
 
+    /// <summary>
+    /// The drawing size of font <paramref name="font"/> for a text of <paramref name="fontSize"/>: fonts after the
+    /// first are drawn so that their em matches the first font's, or Chinese glyphs would look smaller than Latin.
+    /// </summary>
+    public float SizeFor(int font, float fontSize) => font <= 0 ? fontSize : fontSize * m_Fonts[font].EmRatio / m_Fonts[0].EmRatio;
+
     /// <summary>Pixels from a line's top to its baseline.</summary>
     public float Baseline(float fontSize)
     {
@@ -62,7 +68,7 @@ public sealed class FontSet : ITextMeasure
     public float Advance(int codepoint, float fontSize)
     {
         int f = FontFor(codepoint);
-        return f < 0 ? fontSize * 0.5f : m_Fonts[f].Advance(codepoint, fontSize);
+        return f < 0 ? fontSize * 0.5f : m_Fonts[f].Advance(codepoint, SizeFor(f, fontSize));
     }
 
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
@@ -88,7 +94,7 @@ public sealed class FontSet : ITextMeasure
             if (cp == '\r') continue;
             int f = FontFor(cp);
             if (f >= 0 && !Rune.IsWhiteSpace(rune)) glyph(f, cp, new Vector2(x, origin.Y));
-            x += f < 0 ? fontSize * 0.5f : m_Fonts[f].Advance(cp, fontSize);
+            x += f < 0 ? fontSize * 0.5f : m_Fonts[f].Advance(cp, SizeFor(f, fontSize));
         }
     }
 }

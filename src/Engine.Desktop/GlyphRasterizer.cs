@@ -60,12 +60,14 @@ public sealed unsafe class GlyphRasterizer
         foreach (var c in list.Commands)
         {
             if (c.Kind != DrawKind.Text) continue;
-            int size = SizeOf(c.FontSize);
+            int nominal = SizeOf(c.FontSize);
             foreach (var rune in c.Text!.EnumerateRunes())
             {
                 if (rune.Value is '\n' or '\r' || System.Text.Rune.IsWhiteSpace(rune)) continue;
                 int f = m_Fonts.FontFor(rune.Value);
-                if (f >= 0 && !m_Glyphs.ContainsKey((f, rune.Value, size))) yield return (f, rune.Value, size);
+                if (f < 0) continue;
+                int size = SizeOf(m_Fonts.SizeFor(f, nominal));
+                if (!m_Glyphs.ContainsKey((f, rune.Value, size))) yield return (f, rune.Value, size);
             }
         }
     }

@@ -20,7 +20,7 @@ internal static class TextLayout
             var origin = new Vector2(MathF.Round(text.Rect.X), MathF.Round(text.Rect.Y + line * lineHeight + baseline));
             fonts.Layout(s.AsSpan(start, end - start), size, origin, (f, cp, pen) =>
             {
-                if (glyphs.TryGet(f, cp, size, out var g))
+                if (glyphs.TryGet(f, cp, GlyphRasterizer.SizeOf(fonts.SizeFor(f, size)), out var g))
                     draw(g, (int)MathF.Round(pen.X) + g.Left, (int)pen.Y + g.Top);
             });
             start = end + 1; line++;
