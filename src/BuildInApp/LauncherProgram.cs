@@ -53,6 +53,8 @@ public static class LauncherProgram
         onStarted?.Invoke(player);
         if (options.Headless)
         {
+            // Lay text out with the window's fonts when they are there, so a headless screenshot matches the window.
+            if (FontSet.DefaultsInstalled) TextMeasure.Current = FontSet.LoadDefault();
             HeadlessHost.Run(player, options.Frames);
             if (options.ScreenshotPath is { } shot) Screenshot.SaveHeadless(shot);
         }
