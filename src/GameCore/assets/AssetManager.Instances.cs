@@ -54,19 +54,13 @@ public static partial class AssetManager
             ThrowInvalidKeyException(key);
             return null;
         }
-        try
+        return Guarded(() =>
         {
             var handle = Content.InstantiateAsync(k, parent, inWorldSpace, trackHandle);
             var result = Wait(handle);
             OnInstantiateCompleted(handle, k, null, null);
             return result;
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-            return null;
-        }
+        }, null);
     }
 
     /// <summary>Instantiates the template of <paramref name="key"/> at a world placement, blocking until done; null when nothing came out.</summary>
@@ -77,19 +71,13 @@ public static partial class AssetManager
             ThrowInvalidKeyException(key);
             return null;
         }
-        try
+        return Guarded(() =>
         {
             var handle = Content.InstantiateAsync(k, position, rotation, parent, trackHandle);
             var result = Wait(handle);
             OnInstantiateCompleted(handle, k, null, null);
             return result;
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-            return null;
-        }
+        }, null);
     }
 
     /// <summary>

@@ -23,16 +23,11 @@ public static partial class AssetManager
             else onSucceeded?.Invoke(registered);
             return;
         }
-        try
+        Guarded(() =>
         {
             var handle = Content.LoadSceneAsync(k, loadMode, activateOnLoad, priority);
             handle.Completed += h => OnLoadSceneCompleted(h, k, onSucceeded, onFailed);
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-        }
+        });
     }
 
     /// <summary>A per-frame task that loads and registers the scene of <paramref name="key"/>, reporting progress once per frame while it loads.</summary>
@@ -76,19 +71,13 @@ public static partial class AssetManager
             if (activateOnLoad) ActivateSceneSync(registered, priority);
             return registered;
         }
-        try
+        return Guarded(() =>
         {
             var handle = Content.LoadSceneAsync(k, loadMode, activateOnLoad, priority);
             var result = Wait(handle);
             OnLoadSceneCompleted(handle, k, null, null);
             return result;
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-            return default;
-        }
+        }, default);
     }
 
     /// <summary>Unregisters the scene of <paramref name="key"/> at once and unloads it; the outcome comes through the callbacks.</summary>
@@ -100,16 +89,11 @@ public static partial class AssetManager
             return;
         }
         _scenes.Remove(k);
-        try
+        Guarded(() =>
         {
             var handle = Content.UnloadSceneAsync(scene, autoReleaseHandle);
             handle.Completed += h => OnUnloadSceneCompleted(h, k, onSucceeded, onFailed);
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-        }
+        });
     }
 
     /// <summary>A per-frame task that unregisters the scene of <paramref name="key"/> and unloads it.</summary>
@@ -142,7 +126,7 @@ public static partial class AssetManager
             if (!SuppressWarningLogs) EngineLog.Warning(AssetExceptions.NoSceneKeyLoaded(k));
             return default;
         }
-        try
+        return Guarded(() =>
         {
             var handle = Content.UnloadSceneAsync(scene, autoReleaseHandle);
             var result = Wait(handle);
@@ -150,13 +134,7 @@ public static partial class AssetManager
             // caller's policy sees it instead of an empty instance that looks like a quiet success.
             if (handle.Status == ContentStatus.Failed && handle.OperationException is { } error) throw error;
             return result;
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-            return scene;
-        }
+        }, scene);
     }
 
     /// <summary>The scene registered under <paramref name="key"/>; otherwise a warning and false.</summary>

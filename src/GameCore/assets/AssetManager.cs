@@ -114,25 +114,14 @@ public static partial class AssetManager
             ThrowInvalidKeyException(key);
             return null;
         }
-        if (_assets.TryGetValue(k, out var registered))
-        {
-            if (registered is T asset) return asset;
-            if (!SuppressWarningLogs) EngineLog.Warning(AssetExceptions.AssetKeyNotInstanceOf<T>(k));
-            return null;
-        }
-        try
+        if (TryRegistered<T>(k, out var registered)) return registered;
+        return Guarded(() =>
         {
             var handle = Content.LoadAssetAsync<T>(k);
             var result = Wait(handle);
             OnLoadAssetCompleted<T>(handle, k, null, null);
             return result;
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-            return null;
-        }
+        }, null);
     }
 
     /// <summary>
@@ -153,16 +142,11 @@ public static partial class AssetManager
             }
             return;
         }
-        try
+        Guarded(() =>
         {
             var handle = Content.LoadAssetsAsync<T>(keys.Cast<object>(), null, MergeMode.Union, releaseDependenciesOnFailure: false);
             handle.Completed += h => OnLoadAssetLabelCompleted(h, keys, onSucceeded, onFailed);
-        }
-        catch (Exception e)
-        {
-            if (ExceptionHandle == ExceptionHandleType.Throw) throw;
-            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
-        }
+        });
     }
 
     static void OnLoadAssetCompleted<T>(ContentHandle<T> handle, string key, Action<string, T>? onSucceeded, Action<string>? onFailed) where T : EngineObject
@@ -235,12 +219,7 @@ public static partial class AssetManager
             ThrowInvalidKeyException(key);
             return null;
         }
-        if (_assets.TryGetValue(k, out var registered))
-        {
-            if (registered is T asset) return asset;
-            if (!SuppressWarningLogs) EngineLog.Warning(AssetExceptions.AssetKeyNotInstanceOf<T>(k));
-            return null;
-        }
+        if (TryRegistered<T>(k, out var registered)) return registered;
         if (!SuppressWarningLogs) EngineLog.Warning(AssetExceptions.CannotFindAssetByKey(k));
         return null;
     }
@@ -273,6 +252,37 @@ public static partial class AssetManager
     }
 
     // ---- shared steps ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// True when an asset is registered under <paramref name="key"/>: <paramref name="asset"/> is it when it is a
+    /// <typeparamref name="T"/>, otherwise null after a warning.
+    /// </summary>
+    static bool TryRegistered<T>(string key, out T? asset) where T : EngineObject
+    {
+        asset = null;
+        if (!_assets.TryGetValue(key, out var registered)) return false;
+        asset = registered as T;
+        if (asset is null && !SuppressWarningLogs) EngineLog.Warning(AssetExceptions.AssetKeyNotInstanceOf<T>(key));
+        return true;
+    }
+
+    /// <summary>
+    /// A call into the content system under the error policy: with <see cref="ExceptionHandleType.Throw"/> its error
+    /// reaches the caller; with <see cref="ExceptionHandleType.Log"/> it goes to the engine's exception log and with
+    /// <see cref="ExceptionHandleType.Suppress"/> it is dropped, and the operation ends with <paramref name="empty"/>.
+    /// </summary>
+    static TResult Guarded<TResult>(Func<TResult> call, TResult empty)
+    {
+        try { return call(); }
+        catch (Exception e) when (ExceptionHandle != ExceptionHandleType.Throw)
+        {
+            if (ExceptionHandle == ExceptionHandleType.Log) EngineLog.Exception(e);
+            return empty;
+        }
+    }
+
+    /// <summary>As <see cref="Guarded{TResult}"/> for a call without a result.</summary>
+    static void Guarded(Action call) => Guarded(() => { call(); return 0; }, 0);
 
     static bool GuardKey(string? key, out string result)
     {

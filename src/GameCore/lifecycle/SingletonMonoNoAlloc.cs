@@ -8,7 +8,8 @@ namespace VantuCommon;
 /// </summary>
 public abstract class SingletonMonoNoAlloc<T> : Behaviour where T : SingletonMonoNoAlloc<T>
 {
-    static T? m_Instance;
+    /// <summary>The registered component; <see cref="SingletonMono{T}"/> also sets it when it finds or makes one.</summary>
+    private protected static T? m_Instance;
 
     /// <summary>The registered component or null.</summary>
     public static T? InstanceNoAlloc => m_Instance;

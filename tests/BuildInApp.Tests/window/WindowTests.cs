@@ -2,6 +2,7 @@ using ContentTestKit;
 using DemoRunner;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Tests;
 using Raylib_cs;
 
 namespace BuildInApp.Tests.window;
