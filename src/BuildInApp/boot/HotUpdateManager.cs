@@ -16,10 +16,11 @@ public class HotUpdateManager : Behaviour
         "GameCore.dll",
     }.AsReadOnly();
 
+    // The map lives for one run of the program; a new player is a new run.
+    [RunState]
     static readonly Dictionary<string, byte[]> assetDataDict = new();
 
-    // The map lives for one run of the program; a new player is a new run.
-    static HotUpdateManager() => Player.Started += _ => assetDataDict.Clear();
+    static HotUpdateManager() => RunState.Register(nameof(HotUpdateManager), assetDataDict.Clear);
 
     /// <summary>Content key of the text asset holding the hot-code module.</summary>
     public const string HotCodeAssetKey = HotCodeRuntime.DefaultGameModuleName + ".dll";

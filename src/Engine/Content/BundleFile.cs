@@ -12,6 +12,7 @@ namespace Engine;
 /// </summary>
 public static class BundleFile
 {
+    [ProcessWide("never written: the bundle format's magic")]
     static readonly byte[] s_Magic = "GRVBNDL1"u8.ToArray();
     const int k_MaxAssets = 1 << 20;
     const int k_MaxName = 1 << 16;

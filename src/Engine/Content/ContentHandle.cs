@@ -26,11 +26,15 @@ public class ContentHandle : IWaitable
     internal GameObject? m_Instance;
     internal readonly bool m_AutoRelease;
 
-    internal ContentHandle(string description, bool autoRelease)
+    internal ContentHandle(ContentSystem owner, string description, bool autoRelease)
     {
+        Owner = owner;
         DebugName = description;
         m_AutoRelease = autoRelease;
     }
+
+    /// <summary>The content system that runs the operation; its references go back there.</summary>
+    internal ContentSystem Owner { get; }
 
     /// <summary>What the operation does, for messages ("load of key \"Hero\"").</summary>
     public string DebugName { get; }
@@ -158,7 +162,7 @@ public class ContentHandle : IWaitable
             m_DoneEvent?.Set();
             m_Tcs?.TrySetResult(result);
         }
-        if (error is not null && Content.Settings.LogFailures) EngineLog.Warning($"[Content] {error.Message}");
+        if (error is not null && Owner.Settings.LogFailures) EngineLog.Warning($"[Content] {error.Message}");
         var handlers = m_Completed;
         m_Completed = null;
         if (handlers is not null)
@@ -174,7 +178,7 @@ public class ContentHandle : IWaitable
                 try { c(); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
-        if (m_AutoRelease || m_Released) Content.ReleaseHandle(this, force: true);
+        if (m_AutoRelease || m_Released) Owner.Loaded.ReleaseHandle(this, force: true);
     }
 
     internal void MarkReleased() => m_Released = true;
@@ -195,7 +199,7 @@ public class ContentHandle : IWaitable
 /// <summary>A content operation whose result is a <typeparamref name="T"/>; see <see cref="ContentHandle"/>.</summary>
 public sealed class ContentHandle<T> : ContentHandle
 {
-    internal ContentHandle(string description, bool autoRelease) : base(description, autoRelease) { }
+    internal ContentHandle(ContentSystem owner, string description, bool autoRelease) : base(owner, description, autoRelease) { }
 
     /// <summary>The result once the operation succeeded; default while running or after a failure.</summary>
     public new T? Result => m_Result is T t ? t : default;

@@ -15,20 +15,35 @@ public static class Gui
     internal static readonly Color WindowColor = new(0.13f, 0.13f, 0.14f, 0.94f), ButtonColor = new(0.32f, 0.32f, 0.34f, 1f),
         HoverColor = new(0.4f, 0.4f, 0.43f, 1f), EdgeColor = new(1f, 1f, 1f, 0.22f), BoxColor = new(0f, 0f, 0f, 0.3f), TextColor = Color.White;
 
+    [RunState]
     static readonly DrawList s_DrawList = new();
+    [RunState]
     static readonly List<GuiControl> s_Controls = new();
+    [RunState]
     static readonly List<Rect> s_WindowRects = new();
+    [RunState]
     static readonly List<GuiGroup> s_Stack = new();
+    [RunState]
     static readonly Dictionary<long, float> s_ScrollContent = new();
+    [RunState]
     static int s_Depth;
+    [RunState]
     static Rect s_Clip;
+    [RunState]
     static bool s_Consumed, s_WheelUsed;
+    [RunState]
     static bool s_InWindow;
+    [RunState]
     static int s_WindowId;
+    [RunState]
     static Rect s_WindowRect;
+    [RunState]
     static int s_ScrollOrdinal;
+    [RunState]
     static int? s_Dragging;
+    [RunState]
     static Vector2 s_Grab;
+    [RunState]
     static Player? s_Player;
     static readonly Action<Behaviour> s_Around = RunOne;
     static readonly Action s_Pass = RunPass;
@@ -40,6 +55,7 @@ public static class Gui
     public static IReadOnlyList<GuiControl> Controls => s_Controls;
 
     /// <summary>Colour that tints the text and marks of the controls that follow; white again at the start of every <c>OnGUI</c>.</summary>
+    [field: RunState]
     public static Color ContentColor { get; set; } = Color.White;
 
     /// <summary>The first control of the last frame of this kind and text, or null.</summary>
@@ -111,11 +127,18 @@ public static class Gui
 
     internal static void Install(Player player)
     {
+        ResetRun();
         s_Player = player;
+        player.AddHandler(FramePhase.Gui, s_Pass);
+    }
+
+    // A new run starts with no windows, scroll positions or drags (registered in RunState; Install does it too).
+    internal static void ResetRun()
+    {
+        s_Player = null;
         s_DrawList.Clear(); s_Controls.Clear(); s_WindowRects.Clear(); s_ScrollContent.Clear();
         Unwind(0); s_Dragging = null; s_InWindow = false;
         ContentColor = Color.White;
-        player.AddHandler(FramePhase.Gui, s_Pass);
     }
 
     static void RunPass()
@@ -143,7 +166,9 @@ public static class Gui
 
     // ---- layout core, used by GuiLayout ----
 
+    [RunState]
     static GuiGroup? s_Top;
+    [RunState]
     internal static float s_LineHeight;
 
     internal static GuiGroup Top => s_Top ?? throw new InvalidOperationException("GUI layout calls are only valid inside OnGUI.");

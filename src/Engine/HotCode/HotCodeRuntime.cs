@@ -14,10 +14,9 @@ namespace Engine;
 /// </summary>
 public static class HotCodeRuntime
 {
+    // The added metadata belongs to one run of the program (reset through RunState).
+    [RunState]
     static readonly ConcurrentDictionary<string, AssemblyName> s_Metadata = new(StringComparer.OrdinalIgnoreCase);
-
-    // The added metadata belongs to one run of the program; a new player is a new run.
-    static HotCodeRuntime() => Player.Started += _ => s_Metadata.Clear();
 
     /// <summary>The engine's default name of the game's main code module.</summary>
     public const string DefaultGameModuleName = "GameScripts";

@@ -12,21 +12,28 @@ namespace Engine;
 public static class EngineLog
 {
     static readonly object s_WriteLock = new();
+    [RunState]
     static readonly ConcurrentQueue<LogMessage> s_Pending = new();
+    [ProcessWide("the log file the host opened")]
     static StreamWriter? s_File;
+    [ProcessWide("the log file the host opened")]
     static string? s_FilePath;
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
     static volatile bool s_WriteToConsole = true;
 
     /// <summary>Subscribers, called on the main thread for every line.</summary>
+    [field: RunState]
     public static event LogCallback? MessageReceived;
 
     /// <summary>Called for every line on the thread that wrote it, before the main-thread dispatch.</summary>
+    [field: RunState]
     public static event LogCallback? MessageReceivedThreaded;
 
     /// <summary>Whether lines are echoed to standard output (on by default).</summary>
     public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
 
     /// <summary>Which kinds of line carry a captured stack trace. Capturing costs time; info lines skip it by default.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static bool[] CaptureStackTrace { get; } = [true, true, false, false, true];
 
     /// <summary>The log file, or null before <see cref="OpenFile"/>.</summary>

@@ -8,8 +8,11 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
+    [RunState]
     static int s_ThreadId = -1;
+    [RunState]
     static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_Queue = new();
+    [RunState]
     static MainThreadSynchronizationContext? s_Context;
 
     /// <summary>Managed id of the main thread, or -1 before a player started.</summary>

@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class Player : IDisposable
 {
+    [RunState]
     static Player? s_Current;
 
     readonly double m_StartReal;
@@ -28,9 +29,10 @@ public sealed class Player : IDisposable
     public static Player? Current => s_Current;
 
     /// <summary>
-    /// Raised when a player has started. One player is one run of the program: services that keep state for the
-    /// whole run (and test hosts that start a player per case) begin afresh here.
+    /// Raised when a player has started (test hosts that start a player per case hook in here). Process-wide
+    /// state of the engine and the rooms above it starts afresh before this, through <see cref="RunState"/>.
     /// </summary>
+    [field: ProcessWide("subscribers of hosts and tests, kept across runs")]
     public static event Action<Player>? Started;
 
     internal static Player Require() => s_Current ?? throw new InvalidOperationException("No player is running: start one with Player.Start().");
@@ -59,9 +61,7 @@ public sealed class Player : IDisposable
     {
         if (s_Current is not null) throw new InvalidOperationException("A player is already running.");
         var player = new Player(clock ?? new SystemClock());
-        Time.Reset();
-        SceneManager.Reset();
-        EngineLog.ResetSubscribers();
+        RunState.StartRun();
         MainThread.Bind();
         s_Current = player;
         SceneManager.CreateScene("Untitled");

@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>The frame loop's clocks, read on the main thread. Game time is real time scaled by <see cref="TimeScale"/>.</summary>
 public static class Time
 {
+    [RunState]
     internal static double s_GameTime, s_RealTime, s_DeltaTime, s_UnscaledDeltaTime;
+    [RunState]
     internal static int s_FrameCount;
+    [RunState]
     static float s_TimeScale = 1f;
 
     /// <summary>Frames started since the player started; 0 before the first frame.</summary>

@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>Facts about the running application, quitting, and the network reachability.</summary>
 public static class Application
 {
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
     static string? s_ProductName, s_Version, s_CompanyName;
 
     /// <summary>The engine's own name, as shown in information panels.</summary>
@@ -22,12 +23,15 @@ public static class Application
     public static bool IsPlaying => Player.Current is not null;
 
     /// <summary>Raised once when the application has been asked to quit.</summary>
+    [field: RunState]
     public static event Action? Quitting;
 
     /// <summary>Forces the reachability to "not reachable", whatever the operating system says.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static bool ForceNotReachable { get; set; }
 
     /// <summary>Replaces the operating system's answer (tests); null restores it.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
 
     /// <summary>The network reachability, read now.</summary>
@@ -61,7 +65,10 @@ public static class Application
         Quitting?.Invoke();
     }
 
-    internal static void OnPlayerStopped() => Quitting = null;
+    internal static void OnPlayerStopped() => ResetRun();
+
+    // Quit hooks belong to the run that added them (registered in RunState; a player's end drops them too).
+    internal static void ResetRun() => Quitting = null;
 
     static string EntryName() => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
     static string EntryVersion() => Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";

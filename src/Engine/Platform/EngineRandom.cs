@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>The engine's uniform random source.</summary>
 public static class EngineRandom
 {
+    [ProcessWide("one generator for the process; the game seeds it")]
     static Random s_Random = new();
 
     /// <summary>A uniform float in [0, 1].</summary>

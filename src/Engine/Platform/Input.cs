@@ -12,14 +12,21 @@ namespace Engine;
 public static class Input
 {
     const int k_Buttons = 3;
+    [RunState]
     static readonly bool[] s_Held = new bool[k_Buttons];
+    [RunState]
     static readonly int[] s_ChangedFrame = new int[k_Buttons];
+    [RunState]
     static Vector2 s_Scroll;
+    [RunState]
     static int s_ScrollFrame = -1;
+    [RunState]
     static readonly StringBuilder s_Typed = new();
+    [RunState]
     static int s_TypedFrame = -1;
 
     /// <summary>The pointer's position in screen pixels.</summary>
+    [field: RunState]
     public static Vector2 MousePosition { get; set; }
 
     /// <summary>True while the button is held.</summary>

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>Graphics quality levels, lowest first.</summary>
 public static class QualitySettings
 {
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
     static string[] s_Names = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
     static int s_Level = 3;
 
     public static string[] Names

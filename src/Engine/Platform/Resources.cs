@@ -9,10 +9,13 @@ namespace Engine;
 public static class Resources
 {
     static readonly object s_Lock = new();
+    [ProcessWide("built-in assets the host registers; a shipped build keeps its resources")]
     static readonly Dictionary<string, EngineObject> s_Loaded = new(StringComparer.Ordinal);
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
     static string s_Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Raised when unused assets are to be unloaded; caches that hold unreferenced assets listen.</summary>
+    [field: ProcessWide("subscribers of the host, kept across runs")]
     public static event Action? UnloadingUnusedAssets;
 
     /// <summary>The folder on disk that holds the built-in resources (by default "Resources" beside the program).</summary>

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>A shader, known by name. The engine's built-in shaders are found with <see cref="Find"/>.</summary>
 public sealed class Shader : EngineObject
 {
+    [ProcessWide("the built-in shaders, made once")]
     static readonly Dictionary<string, Shader> s_BuiltIn = new(StringComparer.Ordinal);
 
     /// <summary>Names of the shaders built into the engine.</summary>

@@ -32,11 +32,17 @@ public static class SystemInfo
     public static int ProcessorCount => Environment.ProcessorCount;
 
     /// <summary>Set by the window when it opens; headless, there is no graphics device.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static string GraphicsDeviceName { get; set; } = "Null Device";
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static GraphicsDeviceType GraphicsDeviceType { get; set; } = GraphicsDeviceType.Null;
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static int GraphicsMemorySize { get; set; }
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static int GraphicsDeviceId { get; set; }
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static string GraphicsDeviceVendor { get; set; } = "None";
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static int GraphicsDeviceVendorId { get; set; }
 
     public static string DeviceModel => RuntimeInformation.OSArchitecture + " " + RuntimeInformation.RuntimeIdentifier;

@@ -131,6 +131,7 @@ public abstract class Behaviour : Component
 /// <summary>Which hooks a behaviour type overrides, found once per type.</summary>
 internal sealed class HookSet
 {
+    [ProcessWide("type look-up cache: a type's hooks never change")]
     static readonly Dictionary<Type, HookSet> s_Cache = new();
     static readonly object s_Lock = new();
 

@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("instance ids stay unique for the whole process")]
     static int s_NextInstanceId;
 
     [NonSerialized] readonly int m_InstanceId = Interlocked.Increment(ref s_NextInstanceId);

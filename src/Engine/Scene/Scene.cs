@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class Scene
 {
     readonly List<GameObject> m_Roots = new();
+    [ProcessWide("scene handles stay unique for the whole process")]
     static int s_NextHandle;
 
     internal Scene(string name, bool keepAlive = false)

@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>The loaded scenes, the active one (where new objects go) and the hidden scene of objects kept alive.</summary>
 public static class SceneManager
 {
+    [RunState]
     static readonly List<Scene> s_Scenes = new();
+    [RunState]
     static Scene? s_Active;
+    [RunState]
     static Scene? s_KeepAlive;
 
     /// <summary>The scene that new scene objects are added to.</summary>
@@ -16,9 +19,11 @@ public static class SceneManager
     public static IReadOnlyList<Scene> LoadedScenes => s_Scenes;
 
     /// <summary>Raised after a scene has been loaded and its objects woke up.</summary>
+    [field: RunState]
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     /// <summary>Raised after a scene has been unloaded.</summary>
+    [field: RunState]
     public static event Action<Scene>? SceneUnloaded;
 
     internal static void Reset()

@@ -9,6 +9,7 @@ namespace Engine;
 /// </summary>
 public static class SerializedFields
 {
+    [ProcessWide("type look-up cache: a type's fields never change")]
     static readonly Dictionary<Type, FieldInfo[]> s_Cache = new();
     static readonly object s_Lock = new();
 

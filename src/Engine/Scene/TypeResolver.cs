@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 public static class TypeResolver
 {
+    [ProcessWide("type look-up cache: a loaded type stays loaded")]
     static readonly Dictionary<string, Type> s_Cache = new(StringComparer.Ordinal);
     static readonly object s_Lock = new();
 

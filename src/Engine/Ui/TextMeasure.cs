@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>The text measure that layout uses: <see cref="FixedTextMeasure"/> unless a host sets its fonts' measure.</summary>
 public static class TextMeasure
 {
+    [ProcessWide("the host's fonts")]
     static ITextMeasure s_Current = FixedTextMeasure.Instance;
 
     public static ITextMeasure Current

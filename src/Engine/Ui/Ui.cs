@@ -11,8 +11,11 @@ namespace Engine;
 /// </summary>
 public static class Ui
 {
+    [RunState]
     static Player? s_Installed;
+    [RunState]
     static Selectable? s_Pressed;
+    [RunState]
     static readonly DrawList s_DrawList = new();
     static readonly Action s_Input = RoutePointer, s_Render = BuildDrawList;
 
@@ -24,13 +27,20 @@ public static class Ui
     {
         ArgumentNullException.ThrowIfNull(player);
         if (s_Installed == player) return;
+        ResetRun();
         s_Installed = player;
-        s_Pressed = null;
-        s_DrawList.Clear();
-        Input.Reset();
         player.AddHandler(FramePhase.Input, s_Input);
         player.AddHandler(FramePhase.Render, s_Render);
         Gui.Install(player);
+    }
+
+    // A new run starts with nothing pressed and no pointer state (registered in RunState; Install does it too).
+    internal static void ResetRun()
+    {
+        s_Installed = null;
+        s_Pressed = null;
+        s_DrawList.Clear();
+        Input.Reset();
     }
 
     /// <summary>

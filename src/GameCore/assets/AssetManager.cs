@@ -18,22 +18,26 @@ public static partial class AssetManager
         Suppress = 2,
     }
 
-    static readonly List<object> _keys = new();
-    static readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, SceneInstance> _scenes = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, List<GameObject>> _instances = new(StringComparer.Ordinal);
+    // The maps live for one run of the program; a new player is a new run, and what it registered is gone with it.
+    [RunState] static readonly List<object> _keys = new();
+    [RunState] static readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
+    [RunState] static readonly Dictionary<string, SceneInstance> _scenes = new(StringComparer.Ordinal);
+    [RunState] static readonly Dictionary<string, List<GameObject>> _instances = new(StringComparer.Ordinal);
+    [ProcessWide("always empty: handed out for keys without instances")]
     static readonly List<GameObject> _noInstanceList = new(0);
 
-    // The maps live for one run of the program; a new player is a new run, and what it registered is gone with it.
-    static AssetManager() => Player.Started += _ => Clear();
+    static AssetManager() => RunState.Register(nameof(AssetManager), Clear);
 
     /// <summary>What happens to invalid keys and to errors raised by the content system.</summary>
+    [field: ProcessWide("a setting of the game, kept across runs")]
     public static ExceptionHandleType ExceptionHandle { get; set; } = ExceptionHandleType.Log;
 
     /// <summary>When true, the manager writes no warning lines.</summary>
+    [field: ProcessWide("a setting of the game, kept across runs")]
     public static bool SuppressWarningLogs { get; set; }
 
     /// <summary>When true, the manager writes no error lines.</summary>
+    [field: ProcessWide("a setting of the game, kept across runs")]
     public static bool SuppressErrorLogs { get; set; }
 
     // ---- initialisation -------------------------------------------------------------------------------------

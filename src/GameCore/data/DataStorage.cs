@@ -9,10 +9,11 @@ public static class DataStorage
     /// <summary>Name of the static method of a data processor.</summary>
     public const string ProcessorMethdName = "OnPostprocessStore";
 
+    // The registry lives for one run of the program; a new player is a new run, with sheets read afresh.
+    [RunState]
     static readonly Dictionary<string, object> m_AllSheets = new(StringComparer.Ordinal);
 
-    // The registry lives for one run of the program; a new player is a new run, with sheets read afresh.
-    static DataStorage() => Engine.Player.Started += _ => m_AllSheets.Clear();
+    static DataStorage() => RunState.Register(nameof(DataStorage), m_AllSheets.Clear);
 
     /// <summary>
     /// Finds every data processor, loads the sheet of its record type (blocking), hands it to the processor and

@@ -9,6 +9,7 @@ namespace VantuCommon;
 public abstract class SingletonMonoNoAlloc<T> : Behaviour where T : SingletonMonoNoAlloc<T>
 {
     /// <summary>The registered component; <see cref="SingletonMono{T}"/> also sets it when it finds or makes one.</summary>
+    [ProcessWide("cleared when its component is destroyed, and a player's end destroys every object")]
     private protected static T? m_Instance;
 
     /// <summary>The registered component or null.</summary>

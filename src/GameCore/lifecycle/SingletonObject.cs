@@ -10,13 +10,14 @@ namespace Game.Core;
 /// </summary>
 public class SingletonObject<T> : Behaviour where T : SingletonObject<T>
 {
-    static T? _instance;
+    // A new player is a new run of the program: the type may be made again.
+    [RunState] static T? _instance;
     static readonly object _lock = new();
 
-    // A new player is a new run of the program: the type may be made again.
-    static SingletonObject() => Player.Started += _ => InternalResetForNewPlayer();
+    static SingletonObject() => RunState.Register("SingletonObject<" + typeof(T).FullName + ">", InternalResetForNewPlayer);
 
     /// <summary>True once a component of the type was destroyed; it stays true for the rest of the run.</summary>
+    [RunState]
     protected static volatile bool applicationIsQuitting;
 
     /// <summary>The instance, found or made on first use; null once a component of the type was destroyed.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 namespace VantuCommon;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace VantuCommon;
 /// </summary>
 public abstract class SingletonPlain<T> where T : SingletonPlain<T>, new()
 {
+    [ProcessWide("a plain object singleton lives for the process")]
     static T? m_Instance;
     static readonly object m_LockHelper = new();
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -11,10 +12,13 @@ using System.Text;
 /// </summary>
 internal static class LogStackText
 {
+    [ProcessWide("symbol readers per module: a loaded module never changes")]
     static readonly Dictionary<Module, MetadataReader?> s_Symbols = new();
+    [ProcessWide("bounded cache of frame texts: a method's text never changes")]
     static readonly Dictionary<(MethodBase, int), string> s_FrameText = new();
     const int k_FrameTextCacheMax = 8192;
     static readonly StringBuilder s_Builder = new(1024);
+    [ProcessWide("keeps the symbol readers' sources open while they are cached")]
     static readonly List<object> s_KeepOpen = new();
 
     public static string ToText(StackTrace trace)

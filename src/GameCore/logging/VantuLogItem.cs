@@ -16,6 +16,7 @@ internal struct VantuLogItem
     public StackTrace? stackTrace;
 
     // Counts items made because the pool had none; lets tests prove that items come back.
+    [ProcessWide("a diagnostic count for the whole process")]
     internal static long s_CreatedCount;
 
     public static VantuLogItem Create_Cacheable(string? formatStr) => Make(formatStr, null);

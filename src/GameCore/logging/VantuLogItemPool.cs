@@ -7,9 +7,11 @@ using Engine;
 internal sealed class VantuLogItemPool
 {
     /// <summary>Colour given to fresh and reused items; an alpha of -1 means no colour.</summary>
+    [ProcessWide("a logging setting of the game, kept across runs")]
     public static Color DefaultColor = new(-1f, -1f, -1f, -1f);
 
     /// <summary>Level given to reused items (fresh items always start at <see cref="VantuLogLevel.Info"/>).</summary>
+    [ProcessWide("a logging setting of the game, kept across runs")]
     public static VantuLogLevel DefaultLevel = VantuLogLevel.Info;
 
     internal readonly VantuThreadSafeQueue<VantuLogItem> m_CacheQueueArg0;

@@ -8,8 +8,11 @@ using Engine;
 /// </summary>
 internal sealed class VantuLogging
 {
+    [ProcessWide("the log hub and its thread live for the process")]
     public static VantuLogItemPool LogItemPool;
+    [ProcessWide("the log hub and its thread live for the process")]
     public static VantuLogging Instance;
+    [ProcessWide("a logging setting of the game, kept across runs")]
     public static volatile bool GlobalEnableStackTrace;
 
     public const int TICK_THREAD_SLEEP_TIME = 33;
@@ -19,6 +22,7 @@ internal sealed class VantuLogging
     internal IVantuLogger[] m_VantuLoggers = [];
 
     // Test and benchmark seams: the tick pace, and a gate that parks the log thread between ticks.
+    [ProcessWide("a pace seam of tests and benchmarks")]
     internal static volatile int s_TickSleepTime = TICK_THREAD_SLEEP_TIME;
     readonly ManualResetEventSlim m_TickGate = new(true);
     readonly ManualResetEventSlim m_Parked = new(false);

@@ -1,11 +1,14 @@
+using Engine;
 namespace VantuCommon;
 
 /// <summary>The process-wide map from a type to the pool that serves it. Entries are only ever added.</summary>
 public static class GlobalObjectPoolRegistry
 {
     static readonly object s_LockHelper = new();
+    [ProcessWide("static pools are process-wide; their owners clear them")]
     static readonly Dictionary<Type, IObjectPoolBase> s_AllObjectPools = new();
     // Registration order, for Clear.
+    [ProcessWide("static pools are process-wide; their owners clear them")]
     static readonly List<IObjectPoolBase> s_Order = new();
 
     /// <summary>Enters <paramref name="pool"/> under <paramref name="t"/>; a taken key is reported and the earlier pool stays.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 using System.Reflection;
 
 namespace Game.Core;
@@ -7,7 +8,9 @@ public static partial class Utility
     /// <summary>Run-time type lookups over the code modules loaded when the group is first used.</summary>
     public static class ReflectionRelate
     {
+        [ProcessWide("type look-up cache of the loaded assemblies")]
         static List<Assembly>? _loadedAssemblies;
+        [ProcessWide("type look-up cache: a type's implementations are found once")]
         static readonly Dictionary<Type, Type[]> subTypesMap = new();
         static readonly object s_LockHelper = new();
 

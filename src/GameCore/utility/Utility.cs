@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 
 namespace Game.Core;
@@ -5,6 +6,7 @@ namespace Game.Core;
 /// <summary>Small helpers for the game code, grouped in nested <c>...Relate</c> classes.</summary>
 public static partial class Utility
 {
+    [ProcessWide("never written: the table of units")]
     static readonly (double Limit, string Unit)[] s_Units =
         [(1e3, "K"), (1e6, "M"), (1e9, "B"), (1e12, "T"), (1e15, "A"), (1e18, "AA")];
 

@@ -16,18 +16,23 @@ public static class AndroidStandIn
     /// <summary>The app's own class on the Android side.</summary>
     public const string CommunicationClassName = "com.orbilune.gravelorn.tool.CommunicationManage";
 
+    [ProcessWide("the bridge's classes, filled once")]
     static readonly Dictionary<string, Func<JavaObject>> s_Classes = new(StringComparer.Ordinal);
 
     /// <summary>The installed app's version code.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static int VersionCode { get; set; } = 1;
 
     /// <summary>The installed app's package name.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static string PackageName { get; set; } = "com.orbilune.gravelorn";
 
     /// <summary>The address of the app's page in the store.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static string? StoreUrl { get; set; }
 
     /// <summary>Starts the operating system's opener; tests replace it.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static Action<ProcessStartInfo> StartProcess { get; set; } = psi => { using var _ = Process.Start(psi); };
 
     static AndroidStandIn()

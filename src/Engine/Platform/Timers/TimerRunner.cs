@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>Runs the registered timers once a frame; hooks itself into the running player on first use.</summary>
 internal static class TimerRunner
 {
+    [RunState]
     static readonly List<FrameTimer> s_Timers = new();
+    [RunState]
     static readonly List<FrameTimer> s_Added = new();
+    [RunState]
     static Player? s_Host;
 
     /// <summary>Timers registered and not yet ended.</summary>
@@ -16,13 +19,19 @@ internal static class TimerRunner
         if (!MainThread.IsMainThread) throw new InvalidOperationException("Timers are registered on the main thread.");
         if (!ReferenceEquals(s_Host, player))
         {
-            // A new player starts with no timers; those of an earlier one ended with it.
-            s_Timers.Clear();
-            s_Added.Clear();
+            ResetRun();
             s_Host = player;
             player.AddHandler(FramePhase.Systems, Tick);
         }
         s_Added.Add(timer);
+    }
+
+    // A new player starts with no timers; those of an earlier one ended with it (registered in RunState).
+    internal static void ResetRun()
+    {
+        s_Timers.Clear();
+        s_Added.Clear();
+        s_Host = null;
     }
 
     static void Tick()

@@ -6,11 +6,17 @@ namespace Engine;
 /// </summary>
 public sealed class Tween
 {
+    [RunState]
     static readonly List<Tween> s_Running = new();
+    [RunState]
     static Player? s_Installed;
 
-    // Tweens end with the player that ran them.
-    static Tween() => Player.Started += _ => s_Running.Clear();
+    // Tweens end with the player that ran them (registered in RunState).
+    internal static void ResetRun()
+    {
+        s_Running.Clear();
+        s_Installed = null;
+    }
 
     readonly Func<float> m_Get;
     readonly Action<float> m_Set;
