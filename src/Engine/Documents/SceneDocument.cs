@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine;
+namespace Engine.Documents;
 
 /// <summary>
 /// A scene or template as a JSON document:

@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 
-namespace Engine;
+namespace Engine.HotCode;
 
 /// <summary>
 /// The hot-code runtime: code modules that arrive with content are loaded from bytes at run time, after the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.HotCode;
 
 /// <summary>Outcome of adding the metadata of an ahead-of-time module; 0 is success.</summary>
 public enum MetadataLoadResult

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.HotCode;
 
 /// <summary>How the metadata of an ahead-of-time module relates to the module the process runs.</summary>
 public enum MetadataMode

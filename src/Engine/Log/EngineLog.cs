@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Log;
 
 /// <summary>
 /// The engine's log. Every line goes at once to standard output and to the log file; subscribers of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Log;
 
 /// <summary>The kind of one line of the engine's log.</summary>
 public enum LogType

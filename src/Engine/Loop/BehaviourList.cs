@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Behaviours registered for one hook, in registration order. Removal leaves a hole that is compacted after

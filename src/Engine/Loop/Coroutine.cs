@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// A running per-frame task. It yields what it waits for: null (one frame), <see cref="WaitForSeconds"/>,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>Calls of a behaviour's method by name, after a delay of game time, optionally repeating.</summary>
 internal sealed class DelayedCalls

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>Destruction deferred to the end of the frame, or to the end of the first frame after a delay.</summary>
 internal sealed class Destruction

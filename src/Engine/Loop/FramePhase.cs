@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// The phases of one frame, in the order they run:

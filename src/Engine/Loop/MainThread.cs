@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// The engine's main thread: the one the player was started on. Work posted from any thread runs there,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Starts asynchronous tasks whose awaits resume on the main thread. An error that ends such a task is written

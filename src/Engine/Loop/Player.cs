@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// The running engine: the frame loop and everything it drives. One player runs at a time, on the thread

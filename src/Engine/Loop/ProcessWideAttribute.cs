@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Marks a mutable static field that is safe to keep for the whole process, across runs (a cache of type

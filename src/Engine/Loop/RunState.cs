@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// The one rule for process-wide state: whatever lives in a static field and belongs to one run of the program

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Marks a static field whose state belongs to one run of the program: its owner resets it through

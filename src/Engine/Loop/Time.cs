@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>The frame loop's clocks, read on the main thread. Game time is real time scaled by <see cref="TimeScale"/>.</summary>
 public static class Time

@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Facts about the running application, quitting, and the network reachability.</summary>
 public static class Application

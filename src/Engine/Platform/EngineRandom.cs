@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>The engine's uniform random source.</summary>
 public static class EngineRandom

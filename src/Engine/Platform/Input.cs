@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Pointer and keyboard state of the current frame. Hosts feed it before each frame (the window from the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>How the device reaches the network.</summary>
 public enum NetworkReachability

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Graphics quality levels, lowest first.</summary>
 public static class QualitySettings

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>A screen size with its refresh rate.</summary>
 public readonly record struct Resolution(int Width, int Height, int RefreshRate)

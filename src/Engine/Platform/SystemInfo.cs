@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>What kind of machine this is.</summary>
 public enum DeviceType

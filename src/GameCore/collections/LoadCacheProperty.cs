@@ -36,7 +36,7 @@ public class LoadCacheProperty<T> where T : EngineObject
         switch (ResolveType)
         {
             case ResolverType.Resources:
-                return Engine.Resources.Load<T>(ResourcePath);
+                return Engine.Rendering.Resources.Load<T>(ResourcePath);
             case ResolverType.ShaderFind:
                 return Shader.Find(ResourcePath) as T;
             case ResolverType.WrapShaderToMat:

@@ -78,4 +78,15 @@ public class SceneDocumentTests : PlayerTest
         Assert.Equal(("x", 5, Mood.Angry), (cw.text, cw.count, cw.mood));
         Assert.Same(copy, cw.target);
     }
+
+    [Theory]
+    [InlineData("Engine.Label")]
+    [InlineData("Engine.Widgets.Label")]
+    [InlineData("Label")]
+    public void Engine_types_resolve_by_their_names_of_earlier_builds_too(string typeName)
+    {
+        var json = """{"objects": [{"name": "a", "components": [{"type": "TYPE", "fields": {"m_Text": "hi"}}]}]}""".Replace("TYPE", typeName);
+        var go = SceneDocument.Parse(json).BuildTemplate();
+        Assert.NotNull(go.GetComponent<Label>());
+    }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using WebRequest = Engine.Web.WebRequest;
 
 namespace Engine.Tests.Platform;
 

@@ -125,7 +125,7 @@ public sealed class AssetInstanceTests : AssetTest
         var none = new SyncOperationAwaiter(null);
         Assert.True(none.IsCompleted);
         none.WaitForCompletion();
-        ((Engine.AsyncOperation?)null).WaitForCompletion();
+        ((Engine.Addressables.AsyncOperation?)null).WaitForCompletion();
 
         var scene = LoadScene("Level1", LoadSceneMode.Additive, activateOnLoad: false);
         Assert.Null(scene.Scene);

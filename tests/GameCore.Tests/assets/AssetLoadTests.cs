@@ -58,7 +58,7 @@ public sealed class AssetLoadTests : AssetTest
             else call();
         }
         Assert.Equal(policy == ExceptionHandleType.Log ? 4 : 0, Exceptions.Count());
-        Assert.All(Exceptions, line => Assert.StartsWith("Engine.InvalidKeyException: Invalid key", line));
+        Assert.All(Exceptions, line => Assert.StartsWith("Engine.Addressables.InvalidKeyException: Invalid key", line));
         Assert.Empty(Warnings);
     }
 
@@ -100,7 +100,7 @@ public sealed class AssetLoadTests : AssetTest
     public void A_registered_asset_of_another_type_is_refused_with_a_warning_unless_warnings_are_suppressed()
     {
         LoadAsset<TextAsset>("TextA");
-        const string expected = "The asset with key=TextA is not an instance of Engine.GameObject.";
+        const string expected = "The asset with key=TextA is not an instance of Engine.SceneGraph.GameObject.";
 
         Assert.Null(GetAsset<GameObject>("TextA"));
         Assert.Null(LoadAsset<GameObject>("TextA"));
@@ -159,7 +159,7 @@ public sealed class AssetLoadTests : AssetTest
         RegisteredAssets["TextA"] = intruder;
         RunUntil(() => failed is not null);
         Assert.Equal("TextA", failed);
-        Assert.Equal(new[] { "An asset of type=Engine.GameObject has been already registered with key=TextA." }, Errors);
+        Assert.Equal(new[] { "An asset of type=Engine.SceneGraph.GameObject has been already registered with key=TextA." }, Errors);
         Assert.Same(intruder, RegisteredAssets["TextA"]);
 
         SuppressErrorLogs = true;
@@ -184,7 +184,7 @@ public sealed class AssetLoadTests : AssetTest
         string? failed = null;
         LoadAssetAsync<TextAsset>("TextA", (_, _) => Assert.Fail("no success expected"), k => failed = k);
         RunUntil(() => failed is not null);
-        Assert.Equal(new[] { "Cannot load any asset of type=Engine.TextAsset by key=TextA." }, Errors);
+        Assert.Equal(new[] { "Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextA." }, Errors);
         Assert.False(RegisteredAssets.ContainsKey("TextA"));
     }
 
@@ -211,7 +211,7 @@ public sealed class AssetLoadTests : AssetTest
         reported.Clear();
         LoadAssetLabelsAsync<GameObject>(new[] { "Hero", "TextB" }, (k, _) => reported.Add(k), k => reported.Add("failed " + k));
         Assert.Equal(new[] { "failed TextB" }, reported);
-        Assert.Equal(new[] { "The asset with key=TextB is not an instance of Engine.GameObject." }, Warnings);
+        Assert.Equal(new[] { "The asset with key=TextB is not an instance of Engine.SceneGraph.GameObject." }, Warnings);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public sealed class AssetLoadTests : AssetTest
         RunUntil(() => reported.Count == 2);
         Frame();
         Assert.Equal(new[] { "TextA", "failed TextB" }, reported);
-        Assert.Equal(new[] { "Cannot load any asset of type=Engine.TextAsset by key=TextB." }, Errors);
+        Assert.Equal(new[] { "Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextB." }, Errors);
         Assert.True(ContainsAsset("TextA"));
         Assert.False(RegisteredAssets.ContainsKey("TextB"));
         Assert.False(RegisteredAssets.ContainsKey("TextC"));

@@ -156,7 +156,7 @@ public sealed class AssetSceneTests : AssetTest
         var second = Content.UnloadSceneAsync(LoadScene("Level2"));
         RunUntil(() => second.IsDone);
         ExceptionHandle = ExceptionHandleType.Throw;
-        Assert.Throws<Engine.ContentException>(() => UnloadScene("Level2"));
+        Assert.Throws<Engine.Addressables.ContentException>(() => UnloadScene("Level2"));
     }
 
     [Fact]

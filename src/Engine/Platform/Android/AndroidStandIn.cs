@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform.Android;
 
 /// <summary>
 /// The desktop stand-in for the phone's Java bridge: the engine's player class with its current activity,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Android;
 
 /// <summary>
 /// An object on the Android side of the Java bridge. On the desktop the bridge is a stand-in

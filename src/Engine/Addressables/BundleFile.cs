@@ -1,0 +1,92 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Engine.Addressables;
+
+/// <summary>
+/// The bundle file: a small index followed by the asset bytes.
+/// <code>
+/// "GRVBNDL1" | int32 count | count × (int32 name length, UTF-8 name, int64 length) | asset bytes in index order
+/// </code>
+/// All numbers little-endian. Writing sorts nothing: the caller gives a fixed order, so the same assets give the same bytes.
+/// </summary>
+public static class BundleFile
+{
+    [ProcessWide("never written: the bundle format's magic")]
+    static readonly byte[] s_Magic = "GRVBNDL1"u8.ToArray();
+    const int k_MaxAssets = 1 << 20;
+    const int k_MaxName = 1 << 16;
+
+    /// <summary>Writes the assets, in the given order, as one bundle.</summary>
+    public static byte[] Write(IReadOnlyList<(string Name, byte[] Bytes)> assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        using var ms = new MemoryStream();
+        ms.Write(s_Magic);
+        Span<byte> n = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(n, assets.Count); ms.Write(n[..4]);
+        foreach (var (name, bytes) in assets)
+        {
+            var nb = Encoding.UTF8.GetBytes(name);
+            BinaryPrimitives.WriteInt32LittleEndian(n, nb.Length); ms.Write(n[..4]);
+            ms.Write(nb);
+            BinaryPrimitives.WriteInt64LittleEndian(n, bytes.LongLength); ms.Write(n);
+        }
+        foreach (var (_, bytes) in assets) ms.Write(bytes);
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads the index of the bundle at <paramref name="path"/>: asset name → (offset, length).</summary>
+    /// <exception cref="ContentException">The file is not a well-formed bundle.</exception>
+    public static Dictionary<string, (long Offset, long Length)> ReadIndex(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        return ReadIndex(fs, path);
+    }
+
+    static Dictionary<string, (long, long)> ReadIndex(Stream fs, string path)
+    {
+        var head = new byte[12];
+        if (fs.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head.AsSpan(0, 8).SequenceEqual(s_Magic))
+            throw new ContentException($"{path} is not a content bundle");
+        int count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
+        if (count < 0 || count > k_MaxAssets) throw new ContentException($"{path}: bad asset count {count}");
+        var names = new List<(string, long)>(count);
+        var buf = new byte[8];
+        for (int i = 0; i < count; i++)
+        {
+            fs.ReadExactly(buf, 0, 4);
+            int len = BinaryPrimitives.ReadInt32LittleEndian(buf);
+            if (len < 0 || len > k_MaxName) throw new ContentException($"{path}: bad name length {len}");
+            var nb = new byte[len];
+            fs.ReadExactly(nb);
+            fs.ReadExactly(buf, 0, 8);
+            long size = BinaryPrimitives.ReadInt64LittleEndian(buf);
+            if (size < 0) throw new ContentException($"{path}: bad asset length");
+            names.Add((Encoding.UTF8.GetString(nb), size));
+        }
+        long offset = fs.Position;
+        var index = new Dictionary<string, (long, long)>(count, StringComparer.Ordinal);
+        foreach (var (name, size) in names)
+        {
+            if (offset + size > fs.Length) throw new ContentException($"{path}: asset \"{name}\" runs past the end of the file");
+            index[name] = (offset, size);
+            offset += size;
+        }
+        return index;
+    }
+
+    /// <summary>Reads one asset of the bundle at <paramref name="path"/>.</summary>
+    /// <exception cref="ContentException">The bundle is malformed or lacks the asset.</exception>
+    public static byte[] ReadAsset(string path, string name)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        var index = ReadIndex(fs, path);
+        if (!index.TryGetValue(name, out var at)) throw new ContentException($"bundle {Path.GetFileName(path)} holds no asset \"{name}\"");
+        if (at.Item2 > Array.MaxLength) throw new ContentException($"asset \"{name}\" is too large to load");
+        var bytes = new byte[at.Item2];
+        fs.Position = at.Item1;
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+}

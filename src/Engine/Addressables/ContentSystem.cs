@@ -1,0 +1,76 @@
+namespace Engine.Addressables;
+
+/// <summary>
+/// One run's content system: its settings, the store of bundles, the catalogs in use and the loaded assets.
+/// A new player starts a fresh one, and so does <see cref="Content.Configure"/>; the static <see cref="Content"/>
+/// class forwards to the current one. Disposing it cancels its running operations (they end failed).
+/// </summary>
+internal sealed class ContentSystem : IDisposable
+{
+    // One lock for the catalogs, the store and the public key: the catalogs read the store and the key under it.
+    internal readonly object Lock = new();
+    readonly CancellationTokenSource m_Life = new();
+    BundleStore? m_Store;
+    bool m_Disposed;
+
+    public ContentSystem(ContentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(settings), "Timeout must be positive.");
+        Settings = settings;
+        Catalogs = new CatalogSet(this);
+        Downloads = new ContentDownloads(this);
+        Loaded = new LoadedAssets();
+        Assets = new AssetLoader(this);
+    }
+
+    public ContentSettings Settings { get; }
+
+    /// <summary>The catalogs in use and how they are initialised, checked and updated.</summary>
+    public CatalogSet Catalogs { get; }
+
+    /// <summary>Download sizes and downloads of what keys need.</summary>
+    public ContentDownloads Downloads { get; }
+
+    /// <summary>Loads of assets, templates and scenes by key.</summary>
+    public AssetLoader Assets { get; }
+
+    /// <summary>The loaded assets with their references, and the tracked copies; releasing goes through here.</summary>
+    public LoadedAssets Loaded { get; }
+
+    /// <summary>The folder of the content build shipped with the program.</summary>
+    public string RuntimePath => Path.GetFullPath(Settings.BuiltInFolder);
+
+    /// <summary>The identifier of the remote catalog; null without a server.</summary>
+    public string? RemoteCatalogId => Settings.RemoteUrl is { Length: > 0 } url ? BundleStore.JoinUrl(url, ContentCatalog.FileName) : null;
+
+    /// <summary>The token of this system's life; cancelled when it is disposed.</summary>
+    internal CancellationToken Life
+    {
+        get { lock (Lock) return m_Disposed ? new CancellationToken(canceled: true) : m_Life.Token; }
+    }
+
+    internal BundleStore Store()
+    {
+        lock (Lock)
+        {
+            // An operation still running on a reset system ends as cancelled rather than opening a new store.
+            if (m_Disposed) throw new OperationCanceledException(Life);
+            return m_Store ??= new BundleStore(Settings);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (Lock)
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+            m_Life.Cancel();
+            m_Life.Dispose();
+            m_Store?.Dispose();
+            m_Store = null;
+            Catalogs.Forget();
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Engine.Addressables;
+
+/// <summary>A verified catalog in use: where it came from, its hash, and where its bundles are found.</summary>
+internal sealed class LoadedCatalog
+{
+    public LoadedCatalog(string id, ContentCatalog catalog, string hash, string? localRoot, string? remoteRoot)
+    {
+        Id = id;
+        Catalog = catalog;
+        Hash = hash;
+        LocalRoot = localRoot;
+        RemoteRoot = remoteRoot;
+        Locator = new ResourceLocator(id, catalog);
+    }
+
+    public string Id { get; }
+    public ContentCatalog Catalog { get; }
+
+    /// <summary>SHA-256 of the catalog file, compared with a server's check file.</summary>
+    public string Hash { get; }
+
+    /// <summary>A folder holding this catalog's bundles (a shipped or copied build), or null.</summary>
+    public string? LocalRoot { get; }
+
+    /// <summary>The content server's base URL for missing bundles, or null.</summary>
+    public string? RemoteRoot { get; }
+
+    public ResourceLocator Locator { get; }
+}
+
+/// <summary>A loaded asset and the handles that hold it (main thread only).</summary>
+internal sealed class AssetRecord(string key, EngineObject asset)
+{
+    public string Key { get; } = key;
+    public EngineObject Asset { get; } = asset;
+    public readonly List<ContentHandle> Holders = new();
+}

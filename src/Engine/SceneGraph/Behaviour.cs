@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine.SceneGraph;
+
+/// <summary>
+/// A component with hooks and per-frame tasks. Override the hooks you need; the frame loop only calls the
+/// ones a type overrides. Hook order: <see cref="Awake"/> when the scene object first becomes active,
+/// <see cref="OnEnable"/>, <see cref="Start"/> before the first <see cref="Update"/>, then <see cref="Update"/>
+/// and <see cref="LateUpdate"/> each frame, <see cref="OnDisable"/> when disabled or deactivated, and
+/// <see cref="OnDestroy"/> when destroyed. An error raised by a hook is written to the engine's log.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [SerializeField] bool m_Enabled = true;
+    [NonSerialized] internal bool m_Awoken;
+    [NonSerialized] internal bool m_Started;
+    [NonSerialized] internal bool m_EnabledCalled;
+    [NonSerialized] internal int m_UpdateSlot = -1, m_LateUpdateSlot = -1, m_GuiSlot = -1;
+    [NonSerialized] internal List<Coroutine>? m_Coroutines;
+
+    /// <summary>Whether the behaviour takes part in the frame loop while its scene object is active.</summary>
+    public bool Enabled
+    {
+        get => m_Enabled;
+        set
+        {
+            if (m_Enabled == value) return;
+            m_Enabled = value;
+            if (IsDestroyed || m_GameObject is not { ActiveInHierarchy: true }) return;
+            if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
+        }
+    }
+
+    public override bool IsActiveAndEnabled => m_Enabled && base.IsActiveAndEnabled;
+
+    internal HookSet Hooks => HookSet.Of(GetType());
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>Called in the GUI phase of every frame to build immediate-mode GUI.</summary>
+    protected virtual void OnGUI() { }
+    /// <summary>Called on every live behaviour when the application quits.</summary>
+    protected virtual void OnApplicationQuit() { }
+
+    internal void CallAwake() { try { Awake(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    internal void CallOnApplicationQuit() { try { OnApplicationQuit(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+
+    // ---- per-frame tasks ----
+
+    /// <summary>
+    /// Starts a per-frame task owned by this behaviour. Its first step runs inside this call, up to its first
+    /// wait. The task stops when the behaviour is destroyed or its scene object is deactivated.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || m_GameObject is not { ActiveInHierarchy: true })
+        {
+            EngineLog.Error($"Coroutine couldn't be started because the game object '{Name}' is inactive!", this);
+            return Coroutine.Finished;
+        }
+        return Player.Require().Coroutines.Start(this, routine);
+    }
+
+    /// <summary>Stops one task of this behaviour.</summary>
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is null || coroutine.Owner != this) return;
+        coroutine.Stop();
+    }
+
+    /// <summary>Stops every task of this behaviour.</summary>
+    public void StopAllCoroutines()
+    {
+        if (m_Coroutines is null) return;
+        foreach (var c in m_Coroutines.ToArray()) c.Stop();
+        m_Coroutines.Clear();
+    }
+
+    // ---- delayed calls by name ----
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour once, <paramref name="time"/> seconds of game time from now.</summary>
+    public void Invoke(string methodName, float time) => InvokeRepeating(methodName, time, 0f);
+
+    /// <summary>Calls the method after <paramref name="time"/> seconds, then every <paramref name="repeatRate"/> seconds (0 = once).</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        var method = FindMethod(GetType(), methodName);
+        if (method is null)
+        {
+            EngineLog.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.", this);
+            return;
+        }
+        Player.Require().DelayedCalls.Add(this, methodName, method, time, repeatRate);
+    }
+
+    /// <summary>Cancels every pending delayed call of this behaviour.</summary>
+    public void CancelInvoke() => Player.Current?.DelayedCalls.Cancel(this, null);
+
+    /// <summary>Cancels the pending delayed calls of one method.</summary>
+    public void CancelInvoke(string methodName) => Player.Current?.DelayedCalls.Cancel(this, methodName);
+
+    /// <summary>Whether a delayed call of any method (or of <paramref name="methodName"/>) is pending.</summary>
+    public bool IsInvoking(string? methodName = null) => Player.Current?.DelayedCalls.IsPending(this, methodName) ?? false;
+
+    static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+}
+
+/// <summary>Which hooks a behaviour type overrides, found once per type.</summary>
+internal sealed class HookSet
+{
+    [ProcessWide("type look-up cache: a type's hooks never change")]
+    static readonly Dictionary<Type, HookSet> s_Cache = new();
+    static readonly object s_Lock = new();
+
+    public bool Update, LateUpdate, OnGUI;
+
+    public static HookSet Of(Type type)
+    {
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue(type, out var set)) return set;
+            set = new HookSet
+            {
+                Update = Overrides(type, "Update"),
+                LateUpdate = Overrides(type, "LateUpdate"),
+                OnGUI = Overrides(type, "OnGUI"),
+            };
+            s_Cache[type] = set;
+            return set;
+        }
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>
-/// One thing to paint, in screen pixels. <see cref="Source"/> tells tests what produced it (a widget's scene
-/// object, or a GUI control kind such as "Button").
-/// </summary>
-public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, float FontSize = 0, string? Source = null);

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Text;
+
+namespace Engine.Web;
+
+/// <summary>
+/// One HTTP request. Send it, then wait for it in a per-frame task (it is an <see cref="IWaitable"/>) or await
+/// <see cref="Completion"/>; its result fields change only on the main thread. Only http and https addresses are
+/// allowed.
+/// </summary>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    static readonly HttpClient s_Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    readonly CancellationTokenSource m_Cancel = new();
+    readonly TaskCompletionSource m_Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool m_Sent, m_Disposed;
+
+    WebRequest(string method, Uri url) { Method = method; Url = url; }
+
+    /// <summary>A GET request; <paramref name="url"/> must be an absolute http or https address.</summary>
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"'{url}' is not an http or https address.", nameof(url));
+        return new WebRequest("GET", uri);
+    }
+
+    public string Method { get; }
+    public Uri Url { get; }
+
+    /// <summary>Seconds before the request gives up; 0 waits for ever.</summary>
+    public int Timeout { get; set; }
+
+    public WebRequestResult Result { get; private set; }
+    public bool IsDone => Result != WebRequestResult.InProgress;
+
+    /// <summary>Why the request failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>HTTP status code of the answer; 0 without one.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The answer's body as text (UTF-8), or null.</summary>
+    public string? Text => Data is null ? null : Encoding.UTF8.GetString(Data);
+
+    /// <summary>The answer's body, or null.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>Completes on the main thread when the request is done.</summary>
+    public Task Completion => m_Done.Task;
+
+    /// <summary>Starts the request.</summary>
+    public WebRequest SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (m_Sent) throw new InvalidOperationException("The request has been sent already.");
+        m_Sent = true;
+        if (Timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        _ = Task.Run(Run);
+        return this;
+    }
+
+    async Task Run()
+    {
+        WebRequestResult result; string? error = null; long code = 0; byte[]? data = null;
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+            using var response = await s_Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, m_Cancel.Token).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            data = await response.Content.ReadAsByteArrayAsync(m_Cancel.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) result = WebRequestResult.Success;
+            else { result = WebRequestResult.ProtocolError; error = $"HTTP/1.1 {code} {response.ReasonPhrase}"; }
+        }
+        catch (OperationCanceledException)
+        {
+            result = WebRequestResult.ConnectionError;
+            error = m_Disposed ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            result = e.StatusCode is null ? WebRequestResult.ConnectionError : WebRequestResult.ProtocolError;
+            error = e.InnerException?.Message ?? e.Message;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or WebException)
+        {
+            result = WebRequestResult.DataProcessingError;
+            error = e.Message;
+        }
+        MainThread.Post(() =>
+        {
+            ResponseCode = code; Data = data; Error = error; Result = result;
+            m_Done.TrySetResult();
+        });
+    }
+
+    /// <summary>Aborts the request if it still runs and frees it.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        m_Cancel.Cancel();
+        m_Cancel.Dispose();
+    }
+}

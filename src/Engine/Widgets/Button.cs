@@ -1,0 +1,21 @@
+namespace Engine.Widgets;
+
+/// <summary>A button: a pointer press on it (or <see cref="Ui.Press"/>) runs its <see cref="OnClick"/> listeners.</summary>
+public sealed class Button : Selectable
+{
+    [NonSerialized] readonly UiEvent m_OnClick = new();
+
+    /// <summary>Click listeners: runtime state, not saved with the scene.</summary>
+    public UiEvent OnClick => m_OnClick;
+
+    protected internal override void PointerClick()
+    {
+        if (Interactable) m_OnClick.Invoke();
+    }
+
+    protected internal override void Draw(DrawList list, Rect rect)
+    {
+        list.Fill(rect, CurrentColor, Name);
+        list.Frame(rect, new Color(0, 0, 0, 0.35f), Name);
+    }
+}
