@@ -2,13 +2,6 @@ using VantuCommon;
 
 namespace DemoGame;
 
-public enum DemoState
-{
-    Title,
-    Playing,
-    GameOver,
-}
-
 /// <summary>The demo's three states; each forwards to the manager, which owns the scene objects.</summary>
 public sealed class DemoStateMachine : FsmControllerBase<DemoState>
 {

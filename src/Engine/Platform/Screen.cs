@@ -1,11 +1,5 @@
 namespace Engine.Platform;
 
-/// <summary>A screen size with its refresh rate.</summary>
-public readonly record struct Resolution(int Width, int Height, int RefreshRate)
-{
-    public override string ToString() => $"{Width} x {Height} @ {RefreshRate}Hz";
-}
-
 /// <summary>The screen (or window) the game draws into. Headless, a fixed size.</summary>
 public static class Screen
 {

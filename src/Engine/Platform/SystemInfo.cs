@@ -4,22 +4,6 @@ using System.Text;
 
 namespace Engine.Platform;
 
-/// <summary>What kind of machine this is.</summary>
-public enum DeviceType
-{
-    Unknown = 0,
-    Handheld = 1,
-    Console = 2,
-    Desktop = 3,
-}
-
-/// <summary>Which graphics interface draws.</summary>
-public enum GraphicsDeviceType
-{
-    Null = 4,
-    OpenGLCore = 17,
-}
-
 /// <summary>Facts about the device: operating system, memory, processor, graphics, identity.</summary>
 public static class SystemInfo
 {

@@ -3,12 +3,6 @@ using Game.Core.Assets;
 
 namespace Game.Core.Data;
 
-/// <summary>Loading of a sheet whose record type is known only at run time.</summary>
-internal interface IDataSheet
-{
-    void Load();
-}
-
 /// <summary>
 /// One configuration table: records of <typeparamref name="T"/> read from the text asset keyed by the type's short name,
 /// found by <see cref="Data.Id"/>.

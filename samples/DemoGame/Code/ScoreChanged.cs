@@ -2,15 +2,6 @@ using Game.Core.Event;
 
 namespace DemoGame;
 
-/// <summary>An orb was clicked.</summary>
-public sealed class OrbCaught : Message
-{
-    public int points;
-}
-
-/// <summary>An orb fell past the bottom of the play field.</summary>
-public sealed class OrbMissed : Message;
-
 /// <summary>The score or the misses changed; the heads-up display listens.</summary>
 public sealed class ScoreChanged : Message
 {

@@ -1,0 +1,10 @@
+using VantuCommon;
+
+namespace DemoGame;
+
+public enum DemoState
+{
+    Title,
+    Playing,
+    GameOver,
+}

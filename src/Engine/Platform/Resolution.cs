@@ -1,0 +1,7 @@
+namespace Engine.Platform;
+
+/// <summary>A screen size with its refresh rate.</summary>
+public readonly record struct Resolution(int Width, int Height, int RefreshRate)
+{
+    public override string ToString() => $"{Width} x {Height} @ {RefreshRate}Hz";
+}
