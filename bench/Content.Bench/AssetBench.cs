@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using ContentTestKit;
+using TestKit;
 using Engine;
 
 namespace Content.Bench;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using ContentTestKit;
+using TestKit;
 using Engine;
 
 namespace Content.Bench;

@@ -1,6 +1,6 @@
 using System.Text;
 using ContentBuilder;
-using ContentTestKit;
+using TestKit;
 using Engine;
 
 namespace ContentBuilder.Tests;

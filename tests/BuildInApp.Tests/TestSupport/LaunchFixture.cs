@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using ContentTestKit;
+using TestKit;
 using Engine;
 
 namespace BuildInApp.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ContentTestKit;
+using TestKit;
 using DemoRunner;
 using Engine;
 

@@ -1,8 +1,7 @@
-using ContentTestKit;
+using TestKit;
 using DemoRunner;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Raylib_cs;
 
 namespace BuildInApp.Tests.window;

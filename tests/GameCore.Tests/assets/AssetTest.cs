@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
-using ContentTestKit;
+using TestKit;
 using Engine;
 using Game.Core;
 using Game.Core.Assets;

@@ -1,4 +1,4 @@
-using ContentTestKit;
+using TestKit;
 using Engine;
 
 namespace GameCore.Tests;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
-using ContentTestKit;
+using TestKit;
 using Engine;
 using Game.Core.Data;
 

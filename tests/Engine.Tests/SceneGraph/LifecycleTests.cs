@@ -1,0 +1,110 @@
+using Engine;
+
+namespace Engine.Tests.SceneGraph;
+
+public class LifecycleTests : PlayerTest
+{
+    public LifecycleTests() => Recorder.Journal.Clear();
+
+    [Fact]
+    public void Hooks_run_in_order_from_creation_to_destruction()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>();
+        Assert.Equal(["r.Awake", "r.OnEnable"], Recorder.Journal);
+        Frame();
+        Frame();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.Update"], Recorder.Journal);
+        Recorder.Journal.Clear();
+        go.SetActive(false);
+        Frame();
+        go.SetActive(true);
+        EngineObject.Destroy(go);
+        Assert.True(go.IsAlive()); // deferred to the end of the frame
+        Frame();
+        Assert.False(go.IsAlive());
+        Assert.True(go.IsAbsent());
+        Assert.Equal(["r.OnDisable", "r.OnEnable", "r.Update", "r.OnDisable", "r.OnDestroy"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void An_object_instantiated_inactive_wakes_when_activated()
+    {
+        var template = GameObject.CreateDetached("t", false, active: false);
+        template.AddComponent<Recorder>();
+        var copy = EngineObject.Instantiate(template);
+        Frame();
+        Assert.Empty(Recorder.Journal);
+        copy.SetActive(true);
+        Assert.Equal(["r.Awake", "r.OnEnable"], Recorder.Journal);
+        Frame();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void Children_of_an_inactive_parent_stay_asleep_and_are_destroyed_with_it_without_hooks()
+    {
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>().label = "c";
+        Assert.Empty(Recorder.Journal);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        EngineObject.DestroyImmediate(parent);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(Recorder.Journal);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_waits_for_game_time()
+    {
+        var go = new GameObject("a");
+        EngineObject.Destroy(go, 1f);
+        Frame(0.5);
+        Assert.True(go.IsAlive());
+        Frame(0.5);
+        Assert.False(go.IsAlive());
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_object_lives_on()
+    {
+        var lines = new List<(string, LogType)>();
+        EngineLog.MessageReceived += (m, _, t) => lines.Add((m, t));
+        var go = new GameObject("a");
+        go.AddComponent<Failing>();
+        Assert.Contains(lines, l => l.Item2 == LogType.Exception && l.Item1.Contains("boom"));
+        Assert.True(go.GetComponent<Failing>().IsAlive());
+    }
+
+    sealed class Failing : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Keep_alive_objects_survive_a_single_scene_load()
+    {
+        var kept = new GameObject("kept");
+        var dropped = new GameObject("dropped");
+        EngineObject.DontDestroyOnLoad(kept);
+        SceneManager.LoadScene(SceneDocument.Parse("""{"name":"next","objects":[{"name":"fresh"}]}"""));
+        Assert.True(kept.IsAlive());
+        Assert.False(dropped.IsAlive());
+        Assert.NotNull(GameObject.Find("fresh"));
+        Assert.Same(kept, GameObject.Find("kept"));
+    }
+
+    [Fact]
+    public void Find_first_object_by_type_skips_inactive_and_disabled()
+    {
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        a.Enabled = false;
+        Assert.Same(b, EngineObject.FindFirstObjectByType<Recorder>());
+        b.GameObject.SetActive(false);
+        Assert.Null(EngineObject.FindFirstObjectByType<Recorder>());
+    }
+}
