@@ -102,23 +102,28 @@ public sealed partial class ContentCatalog
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException("the catalog is not a JSON object");
-            var format = root.TryGetProperty("format", out var f) ? f.GetInt32() : -1;
+            var peek = reader;
+            if (!peek.Read()) throw new FormatException("the catalog is empty");
+            if (peek.TokenType != JsonTokenType.StartObject) throw new ContentException("the catalog is not a JSON object");
+            var file = JsonSerializer.Deserialize(ref reader, CatalogJsonContext.Default.CatalogFile)!;
+            var format = file.Format ?? -1;
             if (format != FormatVersion) throw new ContentException($"the catalog has format {format}; this program reads format {FormatVersion}");
             var bundles = new List<CatalogBundle>();
-            foreach (var b in Array(root, "bundles"))
-                bundles.Add(new CatalogBundle(Str(b, "name"), b.GetProperty("size").GetInt64(), Str(b, "sha256"),
-                    Array(b, "assets").Select(a => a.GetString() ?? "").ToArray(), b.TryGetProperty("group", out var g) ? g.GetString() ?? "" : ""));
-            var entries = new List<CatalogEntry>();
-            foreach (var e in Array(root, "entries"))
+            foreach (var b in Required(file.Bundles, "bundles"))
             {
-                var kindText = Str(e, "kind");
+                if (b is null) throw new FormatException("a bundle must be an object");
+                bundles.Add(new CatalogBundle(Str(b.Name, "name"), b.Size ?? throw new FormatException("\"size\" must be a number"), Str(b.Sha256, "sha256"),
+                    Required(b.Assets, "assets").Select(a => a ?? "").ToArray(), b.Group ?? ""));
+            }
+            var entries = new List<CatalogEntry>();
+            foreach (var e in Required(file.Entries, "entries"))
+            {
+                if (e is null) throw new FormatException("an entry must be an object");
+                var kindText = Str(e.Kind, "kind");
                 if (!Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]))
-                    throw new ContentException($"key \"{Str(e, "key")}\" has an unknown kind \"{kindText}\"");
-                var deps = e.TryGetProperty("dependencies", out var d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
-                entries.Add(new CatalogEntry(Str(e, "key"), kind, Str(e, "bundle"), deps));
+                    throw new ContentException($"key \"{Str(e.Key, "key")}\" has an unknown kind \"{kindText}\"");
+                var deps = e.Dependencies?.Select(x => x ?? "").ToArray() ?? [];
+                entries.Add(new CatalogEntry(Str(e.Key, "key"), kind, Str(e.Bundle, "bundle"), deps));
             }
             return new ContentCatalog(bundles, entries);
         }
@@ -128,55 +133,30 @@ public sealed partial class ContentCatalog
         }
     }
 
-    static IEnumerable<JsonElement> Array(JsonElement obj, string name)
-    {
-        var a = obj.GetProperty(name);
-        if (a.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{name}\" must be an array");
-        return a.EnumerateArray();
-    }
+    static List<T> Required<T>(List<T>? list, string name) => list ?? throw new FormatException($"\"{name}\" must be an array");
 
-    static string Str(JsonElement obj, string name)
-        => obj.GetProperty(name).GetString() is { Length: > 0 } s ? s : throw new FormatException($"\"{name}\" must be a non-empty string");
+    static string Str(string? value, string name) => value is { Length: > 0 } s ? s : throw new FormatException($"\"{name}\" must be a non-empty string");
 
     /// <summary>The catalog as JSON, byte for byte the same for the same content.</summary>
     public byte[] ToBytes()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        var file = new CatalogFile
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            w.WriteStartArray("bundles");
-            foreach (var b in Bundles)
+            Format = FormatVersion,
+            Bundles = Bundles.Select(b => (CatalogFile.Bundle?)new CatalogFile.Bundle
             {
-                w.WriteStartObject();
-                w.WriteString("name", b.Name);
-                w.WriteString("group", b.Group);
-                w.WriteNumber("size", b.Size);
-                w.WriteString("sha256", b.Sha256);
-                w.WriteStartArray("assets");
-                foreach (var a in b.Assets) w.WriteStringValue(a);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("entries");
-            foreach (var e in Entries)
+                Name = b.Name, Group = b.Group, Size = b.Size, Sha256 = b.Sha256, Assets = b.Assets.ToList<string?>(),
+            }).ToList(),
+            Entries = Entries.Select(e => (CatalogFile.Entry?)new CatalogFile.Entry
             {
-                w.WriteStartObject();
-                w.WriteString("key", e.Key);
-                w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
-                w.WriteString("bundle", e.Bundle);
-                w.WriteStartArray("dependencies");
-                foreach (var d in e.Dependencies) w.WriteStringValue(d);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+                Key = e.Key, Kind = e.Kind.ToString().ToLowerInvariant(), Bundle = e.Bundle, Dependencies = e.Dependencies.ToList<string?>(),
+            }).ToList(),
+        };
+        var json = JsonSerializer.SerializeToUtf8Bytes(file, CatalogJsonContext.Default.CatalogFile);
+        var bytes = new byte[json.Length + 1];
+        json.CopyTo(bytes, 0);
+        bytes[^1] = (byte)'\n';
+        return bytes;
     }
 }
 

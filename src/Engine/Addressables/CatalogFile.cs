@@ -1,0 +1,31 @@
+using System.Text.Json.Serialization;
+
+namespace Engine.Addressables;
+
+/// <summary>
+/// The catalog file as JSON sees it (see <see cref="CatalogJsonContext"/>): what the file holds, before the checks
+/// that make it a <see cref="ContentCatalog"/>. Property order is the file's order.
+/// </summary>
+internal sealed class CatalogFile
+{
+    [JsonPropertyName("format")] public int? Format { get; set; }
+    [JsonPropertyName("bundles")] public List<Bundle?>? Bundles { get; set; }
+    [JsonPropertyName("entries")] public List<Entry?>? Entries { get; set; }
+
+    internal sealed class Bundle
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("group")] public string? Group { get; set; }
+        [JsonPropertyName("size")] public long? Size { get; set; }
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
+        [JsonPropertyName("assets")] public List<string?>? Assets { get; set; }
+    }
+
+    internal sealed class Entry
+    {
+        [JsonPropertyName("key")] public string? Key { get; set; }
+        [JsonPropertyName("kind")] public string? Kind { get; set; }
+        [JsonPropertyName("bundle")] public string? Bundle { get; set; }
+        [JsonPropertyName("dependencies")] public List<string?>? Dependencies { get; set; }
+    }
+}
