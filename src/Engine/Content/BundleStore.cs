@@ -285,7 +285,7 @@ internal sealed class BundleStore : IDisposable
     static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"[Content] could not delete '{path}': {e.Message}"); }
     }
 
     static string Seconds(TimeSpan t) => $"{t.TotalSeconds:0.###} s";

@@ -280,7 +280,7 @@ public static class Content
     static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"[Content] could not delete '{path}': {e.Message}"); }
     }
 
     // ---- sizes and downloads --------------------------------------------------------------------------------
