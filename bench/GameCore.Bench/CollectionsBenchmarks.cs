@@ -69,22 +69,13 @@ public class CollectionsFastListBenchmarks
         return sum;
     }
 
-    // Every removal row refills first; the refill rows alone give that share, so each removal's cost is its row less its refill.
+    // Every removal row refills first (the same work as the add rows); the refill rows give that share in this group,
+    // so each removal's cost is its row less its refill.
     [BenchmarkCategory("Remove"), Benchmark]
-    public int List_RefillOnly()
-    {
-        m_List.Clear();
-        for (int i = 0; i < N; i++) m_List.Add(i);
-        return m_List.Count;
-    }
+    public int List_RefillOnly() => List_Add();
 
     [BenchmarkCategory("Remove"), Benchmark]
-    public int FastList_RefillOnly()
-    {
-        m_Fast.Clear();
-        for (int i = 0; i < N; i++) m_Fast.Add(i);
-        return m_Fast.Count;
-    }
+    public int FastList_RefillOnly() => FastList_Add();
 
     [BenchmarkCategory("Remove"), Benchmark(Baseline = true)]
     public int List_RemoveAtEnd()
