@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BuildInApp;
 using DemoRunner;
@@ -7,7 +8,11 @@ using GameServer;
 
 namespace Boot.Bench;
 
-/// <summary>One frame of the running demo (game, widgets and GUI), with the debug console collapsed and expanded over 100 000 messages.</summary>
+/// <summary>
+/// One frame of the running demo (game, widgets and GUI), with the debug console collapsed and expanded over 100 000
+/// messages. Nobody catches the orbs, so the demo's tuning sheet is built without a miss limit: every measured frame
+/// is a frame of play, not of the game-over screen.
+/// </summary>
 [MemoryDiagnoser]
 public class DemoFrameBenchmarks
 {
@@ -24,7 +29,7 @@ public class DemoFrameBenchmarks
     {
         EngineLog.WriteToConsole = false;
         m_Root = Directory.CreateTempSubdirectory("gravelorn-frame-bench-").FullName;
-        var demo = new DemoContent(Path.Combine(m_Root, "demo"));
+        var demo = new DemoContent(Path.Combine(m_Root, "demo"), SourcesWithoutMissLimit(Path.Combine(m_Root, "source")));
         demo.Prepare(force: false, _ => { });
         m_Server = GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, Log = _ => { } })
             .GetAwaiter().GetResult();
@@ -54,6 +59,32 @@ public class DemoFrameBenchmarks
             console.GetType().GetField("_windowRect", flags)!.SetValue(console, new Rect(0, 0, 600, 360));
         }
         for (int i = 0; i < 10; i++) Step();
+        ThrowUnlessPlaying("after the warm-up");
+    }
+
+    /// <summary>The demo's content sources, copied to <paramref name="folder"/> with the tuning row's miss limit at its largest.</summary>
+    static string SourcesWithoutMissLimit(string folder)
+    {
+        var from = Path.Combine(DemoContent.GameFolder, "Content");
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
+        // The sheet: a comment, the column names, the column types, then the one row.
+        var path = Path.Combine(folder, "data", "DemoSettings");
+        var sheet = JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+        int column = sheet[1]!.AsArray().Select(n => n!.GetValue<string>()).ToList().IndexOf("maxMisses");
+        if (column < 0) throw new InvalidDataException("the demo's tuning sheet has no maxMisses column");
+        sheet[3]![column] = int.MaxValue;
+        File.WriteAllText(path, sheet.ToJsonString());
+        return folder;
+    }
+
+    // The start button shows on the title and game-over screens only.
+    static void ThrowUnlessPlaying(string when)
+    {
+        if (GameObject.Find("StartButton") is { ActiveInHierarchy: true })
+            throw new InvalidOperationException("the demo's round is not running " + when + ": the frames would measure another screen");
     }
 
     void Step()
@@ -65,9 +96,13 @@ public class DemoFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_Player?.Dispose();
-        m_Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(m_Root, true); } catch (IOException) { }
+        try { ThrowUnlessPlaying("at the end of the measurement"); }
+        finally
+        {
+            m_Player?.Dispose();
+            m_Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(m_Root, true); } catch (IOException) { }
+        }
     }
 
     [Benchmark]

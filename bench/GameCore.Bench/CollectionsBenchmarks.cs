@@ -5,7 +5,7 @@ using VantuCommon;
 
 namespace GameCore.Bench;
 
-/// <summary>FastList against List: add, indexed read, foreach, and removal from the front by swap-back against removal at the end.</summary>
+/// <summary>FastList against List: add, indexed read, foreach, and removal from the front by swap-back against removal at the end (with the refill they start with timed alone).</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -69,7 +69,14 @@ public class CollectionsFastListBenchmarks
         return sum;
     }
 
-    // Both refill first; the measured difference is the removal.
+    // Every removal row refills first (the same work as the add rows); the refill rows give that share in this group,
+    // so each removal's cost is its row less its refill.
+    [BenchmarkCategory("Remove"), Benchmark]
+    public int List_RefillOnly() => List_Add();
+
+    [BenchmarkCategory("Remove"), Benchmark]
+    public int FastList_RefillOnly() => FastList_Add();
+
     [BenchmarkCategory("Remove"), Benchmark(Baseline = true)]
     public int List_RemoveAtEnd()
     {
@@ -153,7 +160,11 @@ public class CollectionsLruBenchmarks
     });
 }
 
-/// <summary>VantuThreadSafeQueue in its three modes against ConcurrentQueue, one producer and one consumer, and four of each.</summary>
+/// <summary>
+/// VantuThreadSafeQueue in its three modes against ConcurrentQueue, one producer and one consumer, and four of each.
+/// The workers live across invocations and start together at a barrier; each consumer takes its own share, so no
+/// counter is shared and only the queue is measured.
+/// </summary>
 [MemoryDiagnoser]
 public class CollectionsQueueBenchmarks
 {
@@ -164,6 +175,11 @@ public class CollectionsQueueBenchmarks
 
     VantuThreadSafeQueue<long> m_Lock = null!, m_Spin = null!, m_Concurrent = null!;
     readonly System.Collections.Concurrent.ConcurrentQueue<long> m_Bcl = new();
+    Action<long>[] m_Enqueue = [];
+    Func<bool>[] m_TryDequeue = [];
+    Barrier m_Barrier = null!;
+    Thread[] m_Workers = [];
+    volatile int m_Mode; // which queue (an index of the two arrays above), -1 stop
 
     [GlobalSetup]
     public void Setup()
@@ -171,35 +187,70 @@ public class CollectionsQueueBenchmarks
         m_Lock = new VantuThreadSafeQueue<long>(VantuThreadQueueType.Lock);
         m_Spin = new VantuThreadSafeQueue<long>(VantuThreadQueueType.SpinLock);
         m_Concurrent = new VantuThreadSafeQueue<long>(VantuThreadQueueType.ConcurrentQueue);
-    }
-
-    void Pump(Action<long> enqueue, Func<bool> tryDequeue)
-    {
-        long total = (long)ItemsPerProducer * Pairs;
-        long taken = 0;
-        var threads = new Thread[Pairs * 2];
+        m_Enqueue = [m_Bcl.Enqueue, m_Lock.Enqueue, m_Spin.Enqueue, m_Concurrent.Enqueue];
+        m_TryDequeue = [() => m_Bcl.TryDequeue(out _), () => m_Lock.TryDequeue(out _), () => m_Spin.TryDequeue(out _), () => m_Concurrent.TryDequeue(out _)];
+        m_Barrier = new Barrier(Pairs * 2 + 1);
+        m_Workers = new Thread[Pairs * 2];
         for (int p = 0; p < Pairs; p++)
         {
-            threads[p] = new Thread(() => { for (int i = 0; i < ItemsPerProducer; i++) enqueue(i); });
-            threads[Pairs + p] = new Thread(() =>
-            {
-                while (Interlocked.Read(ref taken) < total)
-                    if (tryDequeue()) Interlocked.Increment(ref taken);
-            });
+            m_Workers[p] = new Thread(() => Work(Produce)) { IsBackground = true };
+            m_Workers[Pairs + p] = new Thread(() => Work(Consume)) { IsBackground = true };
         }
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+        foreach (var w in m_Workers) w.Start();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Mode = -1;
+        m_Barrier.SignalAndWait();
+        foreach (var w in m_Workers) w.Join();
+        m_Barrier.Dispose();
+    }
+
+    void Work(Action<int> part)
+    {
+        while (true)
+        {
+            m_Barrier.SignalAndWait();
+            int mode = m_Mode;
+            if (mode < 0) return;
+            part(mode);
+            m_Barrier.SignalAndWait();
+        }
+    }
+
+    void Produce(int mode)
+    {
+        var enqueue = m_Enqueue[mode];
+        for (int i = 0; i < ItemsPerProducer; i++) enqueue(i);
+    }
+
+    // As many consumers as producers: each takes one producer's worth, counted on its own.
+    void Consume(int mode)
+    {
+        var tryDequeue = m_TryDequeue[mode];
+        int taken = 0;
+        while (taken < ItemsPerProducer)
+            if (tryDequeue()) taken++;
+    }
+
+    void Measure(int mode)
+    {
+        m_Mode = mode;
+        m_Barrier.SignalAndWait(); // start
+        m_Barrier.SignalAndWait(); // all done
     }
 
     [Benchmark(Baseline = true)]
-    public void ConcurrentQueue() => Pump(m_Bcl.Enqueue, () => m_Bcl.TryDequeue(out _));
+    public void ConcurrentQueue() => Measure(0);
 
     [Benchmark]
-    public void Vantu_Lock() => Pump(m_Lock.Enqueue, () => m_Lock.TryDequeue(out _));
+    public void Vantu_Lock() => Measure(1);
 
     [Benchmark]
-    public void Vantu_SpinLock() => Pump(m_Spin.Enqueue, () => m_Spin.TryDequeue(out _));
+    public void Vantu_SpinLock() => Measure(2);
 
     [Benchmark]
-    public void Vantu_ConcurrentQueue() => Pump(m_Concurrent.Enqueue, () => m_Concurrent.TryDequeue(out _));
+    public void Vantu_ConcurrentQueue() => Measure(3);
 }

@@ -282,10 +282,11 @@ internal sealed class BundleStore : IDisposable
         return e;
     }
 
-    static void TryDelete(string path)
+    /// <summary>Deletes a cache file; a delete that fails leaves a warning, never an exception.</summary>
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"[Content] could not delete '{path}': {e.Message}"); }
     }
 
     static string Seconds(TimeSpan t) => $"{t.TotalSeconds:0.###} s";

@@ -216,9 +216,5 @@ internal sealed class CatalogSet(ContentSystem system)
         }
     }
 
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    static void TryDelete(string path) => BundleStore.TryDelete(path);
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Reflection;
 
@@ -34,6 +35,10 @@ public static class Application
     [field: ProcessWide("a fact or setting the host gives, kept across runs")]
     public static Func<NetworkReachability>? ReachabilityOverride { get; set; }
 
+    /// <summary>Replaces the operating system's list of network interfaces (tests); null restores it.</summary>
+    [field: ProcessWide("a fact or setting the host gives, kept across runs")]
+    public static Func<IEnumerable<NetworkLink>>? NetworkLinkSource { get; set; }
+
     /// <summary>The network reachability, read now.</summary>
     public static NetworkReachability InternetReachability
     {
@@ -41,19 +46,43 @@ public static class Application
         {
             if (ForceNotReachable) return NetworkReachability.NotReachable;
             if (ReachabilityOverride is { } o) return o();
-            return HasUsableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return ReachabilityOf((NetworkLinkSource ?? SystemLinks)());
         }
     }
 
-    static bool HasUsableInterface()
+    /// <summary>
+    /// Reachable only through an interface that can reach another machine: up, neither loopback nor a tunnel, with an
+    /// address beyond its own link. A local area network wins over a carrier data network when both are there.
+    /// </summary>
+    public static NetworkReachability ReachabilityOf(IEnumerable<NetworkLink> links)
     {
+        ArgumentNullException.ThrowIfNull(links);
+        var best = NetworkReachability.NotReachable;
+        foreach (var link in links)
+        {
+            if (!link.CanReachOthers) continue;
+            if (!link.IsCarrier) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            best = NetworkReachability.ReachableViaCarrierDataNetwork;
+        }
+        return best;
+    }
+
+    static IEnumerable<NetworkLink> SystemLinks()
+    {
+        var links = new List<NetworkLink>();
         try
         {
             foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-                if (ni.OperationalStatus == OperationalStatus.Up) return true;
-            return false;
+            {
+                var addresses = new List<IPAddress>();
+                // Addresses are read only for interfaces that could count; a down one may not answer.
+                if (ni.OperationalStatus == OperationalStatus.Up)
+                    foreach (var a in ni.GetIPProperties().UnicastAddresses) addresses.Add(a.Address);
+                links.Add(new NetworkLink(ni.Name, ni.NetworkInterfaceType, ni.OperationalStatus, addresses));
+            }
         }
-        catch (NetworkInformationException) { return false; }
+        catch (NetworkInformationException) { }
+        return links;
     }
 
     /// <summary>Asks the host to stop after the current frame.</summary>

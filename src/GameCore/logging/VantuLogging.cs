@@ -82,7 +82,12 @@ internal sealed class VantuLogging
             {
                 // The thread must outlive even a failing engine log.
                 try { EngineLog.Error("[VantuLogging] UpdateFrame: Log线程内部发生异常 :" + e); }
-                catch (Exception) { }
+                catch (Exception logFailure)
+                {
+                    // Standard error is the last place left to leave a trace.
+                    try { Console.Error.WriteLine("[VantuLogging] UpdateFrame: Log线程内部发生异常 :" + e + Environment.NewLine + "engine log failed: " + logFailure); }
+                    catch (IOException) { }
+                }
             }
             Thread.Sleep(s_TickSleepTime);
         }

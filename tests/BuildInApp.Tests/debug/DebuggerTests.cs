@@ -119,8 +119,6 @@ public class DebuggerTests : PlayerTest
         Press("Button", "Environment");
         Assert.Contains(Application.EngineName + "版本：" + Application.EngineVersion, Labels);
         Assert.NotNull(Gui.FindControl("Button", "退出程序"));
-        Press("Button", "Memory");
-        Assert.NotNull(Gui.FindControl("Button", "卸载未使用的资源"));
         Press("Button", "Screen");
         Assert.Contains("分辨率：" + Screen.CurrentResolution, Labels);
 
@@ -131,6 +129,27 @@ public class DebuggerTests : PlayerTest
         QualitySettings.SetQualityLevel(1);
         Press("Button", "提升一级图形质量");
         Assert.Contains("图形质量：High [最高]", Labels);
+    }
+
+    [Fact]
+    public void The_memory_tab_unloads_unused_assets_and_collects_garbage()
+    {
+        int unloads = 0;
+        void Count() => unloads++;
+        Resources.UnloadingUnusedAssets += Count;
+        try
+        {
+            Expand();
+            Press("Button", "Memory");
+            Press("Button", "卸载未使用的资源");
+            Assert.Equal(1, unloads);
+
+            int fullCollections = GC.CollectionCount(GC.MaxGeneration);
+            Press("Button", "使用GC垃圾回收");
+            Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullCollections, "the garbage button ran no full collection");
+            Assert.Equal(1, unloads); // collecting is not unloading
+        }
+        finally { Resources.UnloadingUnusedAssets -= Count; }
     }
 
     [Fact]

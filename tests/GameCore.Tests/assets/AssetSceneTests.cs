@@ -162,13 +162,22 @@ public sealed class AssetSceneTests : AssetTest
     [Fact]
     public void Two_loads_of_one_key_register_it_once_and_the_second_completion_raises_the_duplicate()
     {
-        int asyncSucceeded = 0;
-        LoadSceneAsync("Level2", _ => asyncSucceeded++, loadMode: LoadSceneMode.Additive);
-        var blocking = LoadScene("Level2", LoadSceneMode.Additive);
-        RunUntil(() => Exceptions.Any());
-        Frame();
-        Assert.True(TryGetScene("Level2", out _));
-        Assert.Equal(1, asyncSucceeded + (blocking.IsValid ? 1 : 0));
-        Assert.Contains("System.ArgumentException", Exceptions.Single());
+        // The coroutine's completion runs only when it is stepped, so the callback form always completes first.
+        var first = new List<SceneInstance>();
+        int secondSucceeded = 0;
+        LoadSceneAsync("Level2", first.Add, loadMode: LoadSceneMode.Additive);
+        var second = LoadSceneCoroutine("Level2", _ => secondSucceeded++, loadMode: LoadSceneMode.Additive);
+        Assert.True(second.MoveNext()); // its load has started and is not done yet
+        RunUntil(() => first.Count > 0);
+        Assert.True(TryGetScene("Level2", out var registered));
+        Assert.Equal(first[0].Scene, registered.Scene);
+
+        var error = Assert.Throws<ArgumentException>(() => RunUntil(() => !second.MoveNext()));
+        Assert.Contains("Level2", error.Message);
+        Assert.Equal(0, secondSucceeded);
+        Assert.Single(first);
+        Assert.True(TryGetScene("Level2", out var still));
+        Assert.Equal(first[0].Scene, still.Scene);
+        Assert.Empty(Exceptions);
     }
 }

@@ -18,7 +18,11 @@ public sealed class PlainFailing : SingletonPlain<PlainFailing>
 
 public sealed class PlainManager : SingletonManagerPlain<PlainManager> { }
 
-public sealed class GameSingleton : Singleton<GameSingleton> { }
+public sealed class GameSingleton : Singleton<GameSingleton>
+{
+    public static int Made;
+    public GameSingleton() => Made++;
+}
 
 public sealed class MonoA : SingletonMono<MonoA>
 {
@@ -109,7 +113,9 @@ public class SingletonTests : PlayerTest
     [Fact]
     public void Game_singleton_is_made_once()
     {
-        Assert.Same(GameSingleton.Instance, GameSingleton.Instance);
+        var first = GameSingleton.Instance;
+        Assert.Same(first, GameSingleton.Instance);
+        Assert.Equal(1, GameSingleton.Made);
     }
 
     [Fact]

@@ -70,10 +70,8 @@ public class DLTests : IDisposable
     {
         VantuLogging.GlobalEnableStackTrace = true;
         using var log = new LogCapture("断言失败,期望值为真");
-        AS.IsTrue(false);
-        bool continued = true;
+        Assert.Null(Record.Exception(() => AS.IsTrue(false)));
         var line = Assert.Single(log.WaitFor(1));
-        Assert.True(continued);
         Assert.Equal(LogType.Error, line.Type);
         Assert.StartsWith("[断言]<color=#000000>断言失败,期望值为真</color>\n堆栈信息:\n", line.Text);
         Assert.Contains(nameof(Assertion_failure_is_one_black_tagged_error_line_and_the_caller_goes_on), line.Text.Split('\n')[2]);

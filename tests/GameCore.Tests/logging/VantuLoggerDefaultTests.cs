@@ -35,8 +35,8 @@ public class VantuLoggerDefaultTests
     public void Builds_the_line(string because, object row, string expected)
     {
         var item = (VantuLogItem)row;
-        var marker = item.formatStr![..2];
-        Assert.True(expected == Write(item, marker).Text, because + ": " + Write(item, marker).Text);
+        var text = Write(item, item.formatStr![..2]).Text;
+        Assert.True(expected == text, because + ": " + text);
     }
 
     [Fact]

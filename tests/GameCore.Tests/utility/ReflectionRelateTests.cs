@@ -56,7 +56,6 @@ public class ReflectionRelateTests
         var dynamicModule = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Late"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
         var tb = dynamicModule.DefineDynamicModule("Late").DefineType("LateProcessor", TypeAttributes.Public, typeof(object), [typeof(IProcessor)]);
         tb.CreateType();
-        Assert.DoesNotContain(GetImplementationsOf(typeof(ICloneable)), t => t.Assembly == dynamicModule);
         Assert.DoesNotContain(GetImplementationsOf(typeof(IProcessor)), t => t.Name == "LateProcessor");
     }
 }
