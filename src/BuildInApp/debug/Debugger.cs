@@ -36,6 +36,12 @@ public class Debugger : Behaviour
     internal DebugType _debugType = DebugType.Console;
     internal readonly List<LogData> _logInformations = new();
     readonly List<Row> m_Rows = new();
+    // Rows are laid out only where they show while every row is one line high, as most log lines are.
+    int m_MultiLineRows;
+    // Indices of the rows the filters show, kept up to date as messages arrive; rebuilt when a filter changes.
+    readonly List<int> m_Shown = new();
+    int m_ShownFilters = -1;
+    Action<int>? m_ShownRow;
     internal int _currentLogIndex = -1;
     internal int _infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount;
     internal bool _showInfoLog = true, _showWarningLog = true, _showErrorLog = true, _showFatalLog = true;
@@ -98,6 +104,8 @@ public class Debugger : Behaviour
         var time = DateTime.Now.ToString("HH:mm:ss");
         _logInformations.Add(new LogData(time, s_TypeTexts[cls], condition, stackTrace));
         m_Rows.Add(new Row(s_TypeLabels[cls], "[" + time + "] ", s_TypeColors[cls], cls));
+        if (condition.Contains('\n')) m_MultiLineRows++;
+        if (m_ShownFilters >= 0 && Shown(cls)) m_Shown.Add(m_Rows.Count - 1);
         if (_warningLogCount > 0) _fpsColor = Color.Yellow;
         if (_errorLogCount > 0) _fpsColor = Color.Red;
     }
@@ -162,6 +170,8 @@ public class Debugger : Behaviour
         {
             _logInformations.Clear();
             m_Rows.Clear();
+            m_Shown.Clear();
+            m_MultiLineRows = 0;
             _infoLogCount = _warningLogCount = _errorLogCount = _fatalLogCount = 0;
             _currentLogIndex = -1;
             _fpsColor = Color.White;
@@ -174,19 +184,16 @@ public class Debugger : Behaviour
         GuiLayout.EndHorizontal();
 
         _scrollLogView = GuiLayout.BeginScrollView(_scrollLogView, "Box", GuiLayout.Height(165));
-        for (int i = 0; i < _logInformations.Count; i++)
+        if (m_MultiLineRows == 0)
         {
-            var row = m_Rows[i];
-            if (!Shown(row.Class)) continue;
-            GuiLayout.BeginHorizontal();
-            if (GuiLayout.Toggle(_currentLogIndex == i, "") && _currentLogIndex != i) _currentLogIndex = i;
-            Gui.ContentColor = row.Color;
-            GuiLayout.Label(row.TypeLabel);
-            GuiLayout.Label(row.TimeLabel);
-            GuiLayout.Label(_logInformations[i].message);
-            GuiLayout.FlexibleSpace();
-            Gui.ContentColor = Color.White;
-            GuiLayout.EndHorizontal();
+            UpdateShown();
+            m_ShownRow ??= i => LogRow(m_Shown[i]);
+            GuiLayout.Rows(m_Shown.Count, m_ShownRow);
+        }
+        else
+        {
+            for (int i = 0; i < _logInformations.Count; i++)
+                if (Shown(m_Rows[i].Class)) LogRow(i);
         }
         GuiLayout.EndScrollView();
 
@@ -197,6 +204,29 @@ public class Debugger : Behaviour
             GuiLayout.Label(selected.message + "\r\n\r\n" + selected.stackTrace);
         }
         GuiLayout.EndScrollView();
+    }
+
+    void LogRow(int i)
+    {
+        var row = m_Rows[i];
+        GuiLayout.BeginHorizontal();
+        if (GuiLayout.Toggle(_currentLogIndex == i, "") && _currentLogIndex != i) _currentLogIndex = i;
+        Gui.ContentColor = row.Color;
+        GuiLayout.Label(row.TypeLabel);
+        GuiLayout.Label(row.TimeLabel);
+        GuiLayout.Label(_logInformations[i].message);
+        GuiLayout.FlexibleSpace();
+        Gui.ContentColor = Color.White;
+        GuiLayout.EndHorizontal();
+    }
+
+    void UpdateShown()
+    {
+        int filters = (_showInfoLog ? 1 : 0) | (_showWarningLog ? 2 : 0) | (_showErrorLog ? 4 : 0) | (_showFatalLog ? 8 : 0);
+        if (filters == m_ShownFilters) return;
+        m_ShownFilters = filters;
+        m_Shown.Clear();
+        for (int i = 0; i < m_Rows.Count; i++) if (Shown(m_Rows[i].Class)) m_Shown.Add(i);
     }
 
     static bool FilterToggle(bool on, string text)
