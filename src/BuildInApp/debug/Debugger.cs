@@ -31,11 +31,19 @@ public class Debugger : Behaviour
     }
 
     // The list row of each message, composed once when it is captured: the window is rebuilt every frame.
-    readonly record struct Row(string TypeLabel, string TimeLabel, Color Color, int Class);
+    readonly record struct Row(string TypeLabel, string TimeLabel, Color Color, int Class, bool MultiLine);
 
     internal DebugType _debugType = DebugType.Console;
     internal readonly List<LogData> _logInformations = new();
     readonly List<Row> m_Rows = new();
+    // Indices of the rows the filters show, kept up to date as messages arrive and rebuilt when a filter changes,
+    // and the places in it of rows with line breaks: the runs of one-line rows between those are laid out only
+    // where they show.
+    readonly List<int> m_Shown = new();
+    readonly List<int> m_ShownMultiLine = new();
+    int m_ShownFilters = -1;
+    int m_RunStart;
+    Action<int>? m_RunRow;
     internal int _currentLogIndex = -1;
     internal int _infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount;
     internal bool _showInfoLog = true, _showWarningLog = true, _showErrorLog = true, _showFatalLog = true;
@@ -97,7 +105,8 @@ public class Debugger : Behaviour
         }
         var time = DateTime.Now.ToString("HH:mm:ss");
         _logInformations.Add(new LogData(time, s_TypeTexts[cls], condition, stackTrace));
-        m_Rows.Add(new Row(s_TypeLabels[cls], "[" + time + "] ", s_TypeColors[cls], cls));
+        m_Rows.Add(new Row(s_TypeLabels[cls], "[" + time + "] ", s_TypeColors[cls], cls, condition.Contains('\n')));
+        if (m_ShownFilters >= 0 && Shown(cls)) AddShown(m_Rows.Count - 1);
         if (_warningLogCount > 0) _fpsColor = Color.Yellow;
         if (_errorLogCount > 0) _fpsColor = Color.Red;
     }
@@ -162,6 +171,8 @@ public class Debugger : Behaviour
         {
             _logInformations.Clear();
             m_Rows.Clear();
+            m_Shown.Clear();
+            m_ShownMultiLine.Clear();
             _infoLogCount = _warningLogCount = _errorLogCount = _fatalLogCount = 0;
             _currentLogIndex = -1;
             _fpsColor = Color.White;
@@ -174,20 +185,15 @@ public class Debugger : Behaviour
         GuiLayout.EndHorizontal();
 
         _scrollLogView = GuiLayout.BeginScrollView(_scrollLogView, "Box", GuiLayout.Height(165));
-        for (int i = 0; i < _logInformations.Count; i++)
+        UpdateShown();
+        int start = 0;
+        foreach (int tall in m_ShownMultiLine)
         {
-            var row = m_Rows[i];
-            if (!Shown(row.Class)) continue;
-            GuiLayout.BeginHorizontal();
-            if (GuiLayout.Toggle(_currentLogIndex == i, "") && _currentLogIndex != i) _currentLogIndex = i;
-            Gui.ContentColor = row.Color;
-            GuiLayout.Label(row.TypeLabel);
-            GuiLayout.Label(row.TimeLabel);
-            GuiLayout.Label(_logInformations[i].message);
-            GuiLayout.FlexibleSpace();
-            Gui.ContentColor = Color.White;
-            GuiLayout.EndHorizontal();
+            OneLineRun(start, tall);
+            LogRow(m_Shown[tall]);
+            start = tall + 1;
         }
+        OneLineRun(start, m_Shown.Count);
         GuiLayout.EndScrollView();
 
         _scrollCurrentLogView = GuiLayout.BeginScrollView(_scrollCurrentLogView, "Box", GuiLayout.Height(100));
@@ -197,6 +203,44 @@ public class Debugger : Behaviour
             GuiLayout.Label(selected.message + "\r\n\r\n" + selected.stackTrace);
         }
         GuiLayout.EndScrollView();
+    }
+
+    void LogRow(int i)
+    {
+        var row = m_Rows[i];
+        GuiLayout.BeginHorizontal();
+        if (GuiLayout.Toggle(_currentLogIndex == i, "") && _currentLogIndex != i) _currentLogIndex = i;
+        Gui.ContentColor = row.Color;
+        GuiLayout.Label(row.TypeLabel);
+        GuiLayout.Label(row.TimeLabel);
+        GuiLayout.Label(_logInformations[i].message);
+        GuiLayout.FlexibleSpace();
+        Gui.ContentColor = Color.White;
+        GuiLayout.EndHorizontal();
+    }
+
+    // Shown rows from start to end (exclusive), all one line high.
+    void OneLineRun(int start, int end)
+    {
+        m_RunStart = start;
+        m_RunRow ??= i => LogRow(m_Shown[m_RunStart + i]);
+        GuiLayout.Rows(end - start, m_RunRow);
+    }
+
+    void AddShown(int row)
+    {
+        if (m_Rows[row].MultiLine) m_ShownMultiLine.Add(m_Shown.Count);
+        m_Shown.Add(row);
+    }
+
+    void UpdateShown()
+    {
+        int filters = (_showInfoLog ? 1 : 0) | (_showWarningLog ? 2 : 0) | (_showErrorLog ? 4 : 0) | (_showFatalLog ? 8 : 0);
+        if (filters == m_ShownFilters) return;
+        m_ShownFilters = filters;
+        m_Shown.Clear();
+        m_ShownMultiLine.Clear();
+        for (int i = 0; i < m_Rows.Count; i++) if (Shown(m_Rows[i].Class)) AddShown(i);
     }
 
     static bool FilterToggle(bool on, string text)

@@ -13,6 +13,9 @@ public static class GuiLayout
 {
     const string k_Box = "Box";
 
+    // The width a skipped flexible space waits with: it takes the rest of the row once the skipped ones are measured.
+    const float k_FlexibleWidth = -2;
+
     /// <summary>A fixed width.</summary>
     public static GuiLayoutOption Width(float width) => new(GuiLayoutOption.Dimension.Width, width);
 
@@ -76,6 +79,33 @@ public static class GuiLayout
         g.MaxChildWidth = MathF.Max(g.MaxChildWidth, g.Area.Width);
     }
 
+    /// <summary>
+    /// <paramref name="count"/> rows of one height in a vertical group (a log's lines in a scroll view, each a
+    /// horizontal group, say), laid out as calling <paramref name="row"/> for each index in turn would, but only
+    /// the first row, whose height stands for all, and the rows in the visible area are laid out: the others just
+    /// advance the layout.
+    /// </summary>
+    public static void Rows(int count, Action<int> row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        var g = Gui.Top;
+        if (count <= 0) return;
+        float top = g.Any ? g.CursorY + Gui.Spacing : g.CursorY; // where the first row starts
+        row(0);
+        float pitch = g.CursorY - top + Gui.Spacing;
+        if (g.Horizontal || !(pitch > 0))
+        {
+            for (int i = 1; i < count; i++) row(i);
+            return;
+        }
+        var clip = Gui.Clip;
+        int first = Math.Clamp((int)MathF.Floor((clip.Y - top) / pitch), 1, count);
+        int end = Math.Clamp((int)MathF.Ceiling((clip.YMax - top) / pitch) + 1, first, count);
+        if (first > 1) g.CursorY = top + first * pitch - Gui.Spacing;
+        for (int i = first; i < end; i++) row(i);
+        g.CursorY = top + count * pitch - Gui.Spacing;
+    }
+
     /// <summary>A button; true in the frame in which it is pressed.</summary>
     public static bool Button(string text, params ReadOnlySpan<GuiLayoutOption> options)
     {
@@ -120,10 +150,11 @@ public static class GuiLayout
         var g = Gui.Top;
         if (g.Horizontal)
         {
-            // In a row below the view nothing that follows can show, so the skipped widths need no measuring.
+            // In a row below the view nothing that follows can show, so the skipped widths need no measuring;
+            // otherwise the space waits with them for a visible control, as rows above the view seldom have one.
             if (g.CursorY >= Gui.Clip.YMax) g.Pending.Clear();
-            else Flush(g);
-            g.CursorX = MathF.Max(g.CursorX, g.Area.XMax);
+            if (g.Pending.Count > 0) g.Pending.Add((null, 0, k_FlexibleWidth, false));
+            else g.CursorX = MathF.Max(g.CursorX, g.Area.XMax);
             g.Any = false; // nothing to space from: the next control sits at the end
         }
         else if (float.IsFinite(g.Area.YMax)) g.CursorY = MathF.Max(g.CursorY, g.Area.YMax);
@@ -297,6 +328,7 @@ public static class GuiLayout
         var tm = TextMeasure.Current;
         foreach (var (text, extra, fixedWidth, space) in g.Pending)
         {
+            if (fixedWidth == k_FlexibleWidth) { g.CursorX = MathF.Max(g.CursorX, g.Area.XMax); continue; }
             if (space) g.CursorX += Gui.Spacing;
             g.CursorX += fixedWidth >= 0 ? fixedWidth : (text is null ? 0 : tm.Measure(text, Gui.FontSize).X) + extra;
         }

@@ -31,22 +31,47 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         if (m_Walking == 0) Compact();
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> on each behaviour. An error it raises is written to the engine's log with
+    /// the behaviour, and the walk goes on with the next one: one guard for the whole walk instead of one per call.
+    /// </summary>
     public void ForEach(Action<Behaviour> action)
     {
         m_Walking++;
         try
         {
             int n = m_Count; // behaviours added during the walk start next frame
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
-                var b = m_Items[i];
-                if (b is not null) action(b);
+                i = Walk(action, i, n);
+                if (i < n) i++; // past the one that failed
             }
         }
         finally
         {
             if (--m_Walking == 0 && m_Holes > 0) Compact();
         }
+    }
+
+    // Returns n once the walk is done, or the index of the behaviour whose call failed (logged).
+    int Walk(Action<Behaviour> action, int from, int n)
+    {
+        int i = from;
+        Behaviour? b = null;
+        try
+        {
+            for (; i < n; i++)
+            {
+                b = m_Items[i]; // read each time: a hook may grow the array or empty a slot
+                if (b is not null) action(b);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, b);
+        }
+        return i;
     }
 
     void Compact()

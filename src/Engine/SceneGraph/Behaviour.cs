@@ -51,8 +51,9 @@ public abstract class Behaviour : Component
     internal void CallAwake() { try { Awake(); } catch (Exception e) { EngineLog.Exception(e, this); } }
     internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
     internal void CallStart() { try { Start(); } catch (Exception e) { EngineLog.Exception(e, this); } }
-    internal void CallUpdate() { try { Update(); } catch (Exception e) { EngineLog.Exception(e, this); } }
-    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { EngineLog.Exception(e, this); } }
+    // The frame loop's walk over its behaviour lists guards these two and logs what they raise.
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { EngineLog.Exception(e, this); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { EngineLog.Exception(e, this); } }
     internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { EngineLog.Exception(e, this); } }

@@ -18,6 +18,51 @@ public class LRUCache<K, V> where K : notnull
         public V Value;
         public DateTime LastAccessed;
 
+        // Odd while the key and value are being written (under the node's lock): readers take no lock and
+        // read again when it changed under them.
+        internal int m_Version;
+
+        // The list generation the node was linked in; 0 once a purge took it out. A clear starts a new generation.
+        internal int m_Generation;
+
+        internal void Set(K key, V value)
+        {
+            Interlocked.Increment(ref m_Version);
+            Key = key;
+            Value = value;
+            Volatile.Write(ref m_Version, m_Version + 1);
+        }
+
+        internal void SetValue(V value)
+        {
+            Interlocked.Increment(ref m_Version);
+            Value = value;
+            Volatile.Write(ref m_Version, m_Version + 1);
+        }
+
+        /// <summary>The value, when the node still holds <paramref name="key"/>.</summary>
+        internal bool TryRead(K key, out V value)
+        {
+            var spin = new SpinWait();
+            while (true)
+            {
+                int before = Volatile.Read(ref m_Version);
+                if ((before & 1) == 0)
+                {
+                    bool same = EqualityComparer<K>.Default.Equals(Key, key);
+                    value = Value;
+                    Interlocked.MemoryBarrier(); // the reads above complete before the version is read again
+                    if (Volatile.Read(ref m_Version) == before)
+                    {
+                        if (same) return true;
+                        value = default!;
+                        return false;
+                    }
+                }
+                spin.SpinOnce();
+            }
+        }
+
         internal CacheNode(K key, V value, DateTime lastAccessed)
         {
             Key = key;
@@ -37,7 +82,8 @@ public class LRUCache<K, V> where K : notnull
     readonly Timer? _timer;
     int _count;
     readonly bool _refreshEntries;
-    readonly object _lock = new();
+    readonly Lock _lock = new();
+    int _generation = 1;
 
     // The clock the ages are measured by; tests replace it.
     internal Func<DateTime> m_UtcNow = static () => DateTime.UtcNow;
@@ -77,13 +123,8 @@ public class LRUCache<K, V> where K : notnull
         value = default!;
         if (!_entries.TryGetValue(key, out var node)) return false;
         if (_refreshEntries) MoveToHead(node);
-        lock (node)
-        {
-            // A full cache may have handed this node to another key since the lookup.
-            if (!EqualityComparer<K>.Default.Equals(node.Key, key)) return false;
-            value = node.Value;
-        }
-        return true;
+        // A full cache may have handed this node to another key since the lookup.
+        return node.TryRead(key, out value);
     }
 
     public void Add(K key, V value) => TryAdd(key, value);
@@ -109,17 +150,13 @@ public class LRUCache<K, V> where K : notnull
                         node = _tail!;
                         OnRemoveCacheNode?.Invoke(node.Key, node.Value);
                         _entries.TryRemove(node.Key, out _);
-                        lock (node)
-                        {
-                            node.Key = key;
-                            node.Value = value;
-                        }
+                        lock (node) node.Set(key, value);
                         node.LastAccessed = m_UtcNow();
                     }
                     else
                     {
                         _count++;
-                        node = new CacheNode(key, value, m_UtcNow());
+                        node = new CacheNode(key, value, m_UtcNow()) { m_Generation = _generation };
                     }
                     _entries[key] = node;
                 }
@@ -130,7 +167,7 @@ public class LRUCache<K, V> where K : notnull
             lock (node)
             {
                 if (!EqualityComparer<K>.Default.Equals(node.Key, key)) return false;
-                node.Value = value;
+                node.SetValue(value);
             }
         }
         lock (_lock)
@@ -150,6 +187,7 @@ public class LRUCache<K, V> where K : notnull
             _head = null;
             _tail = null;
             _count = 0;
+            _generation++;
         }
         return true;
     }
@@ -160,7 +198,7 @@ public class LRUCache<K, V> where K : notnull
         lock (_lock)
         {
             // A node that a purge, an eviction or a clear took out meanwhile must not come back into the list.
-            if (node == _head || !_entries.TryGetValue(node.Key, out var current) || current != node) return;
+            if (node == _head || node.m_Generation != _generation) return;
             RemoveFromLL(node);
             AddToHead(node);
         }
@@ -186,6 +224,7 @@ public class LRUCache<K, V> where K : notnull
     {
         RemoveFromLL(node);
         _entries.TryRemove(node.Key, out _);
+        node.m_Generation = 0;
         _count--;
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Game.Core.Data;
 
@@ -8,70 +10,117 @@ namespace Game.Core.Data;
 internal static class DataJson
 {
     // One options object for every record type: its metadata cache is shared.
-    internal static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    internal static readonly JsonSerializerOptions Options = new() { IncludeFields = true, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+
+    // Strict, as the deserializer is: text that is not valid UTF-16 is an error, not replacement characters.
+    static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    static class RecordType<T>
+    {
+        internal static readonly JsonTypeInfo<T> Info = (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+    }
 
     /// <summary>Parses <paramref name="text"/> and passes each record, in row order, to <paramref name="add"/>.</summary>
     internal static void ReadRecords<T>(string text, Action<T> add) where T : Data
     {
+        // The whole text is parsed first, so text that does not parse gives no record at all.
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        var titles = root[DataSheet<T>.TitleRow];
-        var names = new string[titles.GetArrayLength()];
-        for (int i = 0; i < names.Length; i++) names[i] = titles[i].GetString() ?? string.Empty;
-        var builder = new StringBuilder(256);
-        int rows = root.GetArrayLength();
-        for (int r = DataSheet<T>.ContentRow; r < rows; r++)
+        var writer = new RecordWriter(TitleNames(root[DataSheet<T>.TitleRow]));
+        var info = RecordType<T>.Info;
+        int r = 0;
+        // Rows are walked in step: indexing the root by row number would walk the array from its start each time.
+        foreach (var row in root.EnumerateArray())
         {
-            builder.Clear();
-            AppendRecordText(builder, names, root[r]);
-            var record = JsonSerializer.Deserialize<T>(builder.ToString(), Options)
-                ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record.");
-            add(record);
+            if (r >= DataSheet<T>.ContentRow)
+            {
+                var record = JsonSerializer.Deserialize(writer.Write(row), info)
+                    ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record.");
+                add(record);
+            }
+            r++;
         }
     }
 
     /// <summary>The object text of one row: each field name with its cell, in title order, without spaces.</summary>
-    internal static string RecordText(string[] names, JsonElement row)
+    internal static string RecordText(string[] names, JsonElement row) =>
+        Encoding.UTF8.GetString(new RecordWriter(names).Write(row));
+
+    static string[] TitleNames(JsonElement titles)
     {
-        var builder = new StringBuilder();
-        AppendRecordText(builder, names, row);
-        return builder.ToString();
+        var names = new string[titles.GetArrayLength()];
+        int i = 0;
+        foreach (var title in titles.EnumerateArray()) names[i++] = title.GetString() ?? string.Empty;
+        return names;
     }
 
-    static void AppendRecordText(StringBuilder builder, string[] names, JsonElement row)
+    /// <summary>Writes the object text of rows into one reused UTF-8 buffer, ready for the deserializer.</summary>
+    sealed class RecordWriter
     {
-        builder.Append('{');
-        for (int i = 0; i < names.Length; i++)
-        {
-            builder.Append('"').Append(names[i]).Append("\":");
-            AppendCell(builder, row[i]);
-            if (i < names.Length - 1) builder.Append(',');
-        }
-        builder.Append('}');
-    }
+        readonly byte[][] m_Keys; // "name": of each field, encoded once
+        readonly ArrayBufferWriter<byte> m_Buffer = new(256);
+        readonly Utf8JsonWriter m_ArrayWriter;
 
-    static void AppendCell(StringBuilder builder, JsonElement cell)
-    {
-        switch (cell.ValueKind)
+        public RecordWriter(string[] names)
         {
-            case JsonValueKind.Array:
-                var buffer = new ArrayBufferWriter<byte>();
-                using (var writer = new Utf8JsonWriter(buffer)) cell.WriteTo(writer);
-                builder.Append(Encoding.UTF8.GetString(buffer.WrittenSpan));
-                break;
-            case JsonValueKind.String:
-                // Written as read, without escaping: escapes the string holds are read again by the deserializer.
-                builder.Append('"').Append(cell.GetString()).Append('"');
-                break;
-            case JsonValueKind.True:
-                builder.Append("true");
-                break;
-            case JsonValueKind.False:
-                builder.Append("false");
-                break;
-            default:
-                builder.Append(cell.GetRawText());
-                break;
+            m_Keys = new byte[names.Length][];
+            for (int i = 0; i < names.Length; i++) m_Keys[i] = s_Utf8.GetBytes("\"" + names[i] + "\":");
+            m_ArrayWriter = new Utf8JsonWriter(m_Buffer);
         }
+
+        public ReadOnlySpan<byte> Write(JsonElement row)
+        {
+            m_Buffer.ResetWrittenCount();
+            Put("{"u8);
+            int i = 0;
+            if (m_Keys.Length > 0)
+            {
+                foreach (var cell in row.EnumerateArray())
+                {
+                    if (i > 0) Put(","u8);
+                    Put(m_Keys[i]);
+                    PutCell(cell);
+                    if (++i == m_Keys.Length) break;
+                }
+            }
+            // A row with fewer cells than names: the indexer raises the reader's own error for the first missing cell.
+            if (i < m_Keys.Length) _ = row[i];
+            Put("}"u8);
+            return m_Buffer.WrittenSpan;
+        }
+
+        void PutCell(JsonElement cell)
+        {
+            switch (cell.ValueKind)
+            {
+                case JsonValueKind.Array:
+                    m_ArrayWriter.Reset();
+                    cell.WriteTo(m_ArrayWriter);
+                    m_ArrayWriter.Flush();
+                    break;
+                case JsonValueKind.String:
+                    // Written as read, without escaping: escapes the string holds are read again by the deserializer.
+                    var raw = JsonMarshal.GetRawUtf8Value(cell);
+                    if (raw.IndexOf((byte)'\\') < 0) Put(raw);
+                    else
+                    {
+                        Put("\""u8);
+                        Put(s_Utf8.GetBytes(cell.GetString()!));
+                        Put("\""u8);
+                    }
+                    break;
+                case JsonValueKind.True:
+                    Put("true"u8);
+                    break;
+                case JsonValueKind.False:
+                    Put("false"u8);
+                    break;
+                default:
+                    Put(JsonMarshal.GetRawUtf8Value(cell));
+                    break;
+            }
+        }
+
+        void Put(ReadOnlySpan<byte> bytes) => m_Buffer.Write(bytes);
     }
 }

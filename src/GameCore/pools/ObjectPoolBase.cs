@@ -13,9 +13,9 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
     static readonly string s_ShortName = typeof(T).Name;
 
     int m_CountAll;
-    readonly object m_LockHelper = new();
+    readonly Lock m_LockHelper = new();
     readonly Stack<T> m_Stack = new();
-    readonly HashSet<T> m_HashSet = new(ReferenceEqualityComparer.Instance);
+    readonly IdentitySet m_HashSet = new();
     Func<T>? m_CreateInstanceCallback;
     Action<T>? m_DestroyInstanceCallback;
     Action<T>? m_ActionOnGet;

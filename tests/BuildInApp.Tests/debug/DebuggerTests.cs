@@ -96,6 +96,40 @@ public class DebuggerTests : PlayerTest
         Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3_000f)]
+    [InlineData(100_000f)]
+    public void A_long_list_with_some_multi_line_messages_places_each_shown_row_below_the_ones_before(float scroll)
+    {
+        const int n = 400;
+        for (int i = 0; i < n; i++) EngineLog.Info(i % 50 == 2 ? "line " + i + "\nmore" : "line " + i);
+        Expand();
+        float Top(string text) => Gui.Controls.First(c => c.Kind == "Label" && c.Text.StartsWith(text, StringComparison.Ordinal)).Rect.Y;
+        float first = Top("line 0");
+        float single = Top("line 1") - first;  // one-line row and spacing
+        float tall = Top("line 3") - Top("line 2"); // a row with a line break is taller
+        Assert.True(tall > single);
+
+        m_Debugger._scrollLogView = new Vector2(0, scroll);
+        Frame();
+        Frame();
+        float scrolled = m_Debugger._scrollLogView.Y;
+        var shown = Gui.Controls.Where(c => c.Kind == "Label" && c.Text.StartsWith("line ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(shown);
+        float expected = first - scrolled;
+        for (int i = 0, next = 0; i < n && next < shown.Count; i++)
+        {
+            if (shown[next].Text.StartsWith("line " + i + (i % 50 == 2 ? "\n" : ""), StringComparison.Ordinal) && (i % 50 == 2 || shown[next].Text == "line " + i))
+            {
+                Assert.Equal(expected, shown[next].Rect.Y);
+                next++;
+            }
+            expected += i % 50 == 2 ? tall : single;
+        }
+        if (scroll > 10_000) Assert.Equal("line 399", shown[^1].Text);
+    }
+
     [Fact]
     public void Clear_empties_the_list_the_counters_and_the_detail_view()
     {

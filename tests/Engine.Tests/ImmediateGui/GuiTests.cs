@@ -159,6 +159,47 @@ public class GuiTests : UiTest
         Assert.Contains(perRow, c => c.Text.StartsWith("row ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5_000f)]
+    [InlineData(1_000_000f)]
+    public void Rows_of_one_height_lay_out_as_every_row_would(float scroll)
+    {
+        bool asRows = false;
+        var position = new Vector2(0, scroll);
+        void Row(int i)
+        {
+            GuiLayout.BeginHorizontal();
+            GuiLayout.Toggle(i == 3, "");
+            GuiLayout.Label("[Info] ");
+            GuiLayout.Label("message " + i);
+            GuiLayout.FlexibleSpace();
+            GuiLayout.Label("end " + i);
+            GuiLayout.EndHorizontal();
+        }
+        OnGui(() => Engine.Gui.Window(0, new Rect(0, 0, 600, 360), _ =>
+        {
+            var s = GuiLayout.BeginScrollView(position, "Box", GuiLayout.Height(165));
+            GuiLayout.Label("head");
+            if (asRows) GuiLayout.Rows(1_000, Row);
+            else for (int i = 0; i < 1_000; i++) Row(i);
+            GuiLayout.Label("tail");
+            GuiLayout.EndScrollView();
+            GuiLayout.Label("after");
+            position = s;
+        }, "DEBUGGER"));
+        Frame(); Frame(); // the second frame knows the content height, so the scroll position is clamped to it
+        var everyRow = Engine.Gui.Controls.ToList();
+        var everyDraw = Engine.Gui.DrawList.Commands.ToList();
+        var clamped = position;
+        asRows = true;
+        Frame();
+        Assert.Equal(everyRow, Engine.Gui.Controls.ToList());
+        Assert.Equal(everyDraw, Engine.Gui.DrawList.Commands.ToList());
+        Assert.Equal(clamped, position);
+        Assert.Contains(everyRow, c => c.Text.StartsWith("message ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Groups_stack_box_styles_pad_and_the_content_colour_tints_text()
     {

@@ -85,6 +85,38 @@ public class LifecycleTests : PlayerTest
     }
 
     [Fact]
+    public void A_failing_per_frame_hook_is_logged_each_frame_and_the_rest_of_the_frame_goes_on()
+    {
+        var lines = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Exception) lines.Add(m); };
+        var first = new GameObject("first").AddComponent<Counting>();
+        new GameObject("update").AddComponent<FailingEachFrame>().InUpdate = true;
+        new GameObject("late").AddComponent<FailingEachFrame>();
+        var last = new GameObject("last").AddComponent<Counting>();
+        Frame();
+        Frame();
+        Assert.Equal((2, 2), (first.Updates, first.LateUpdates));
+        Assert.Equal((2, 2), (last.Updates, last.LateUpdates));
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(2, lines.Count(l => l.Contains("Update failed") && !l.Contains("LateUpdate")));
+        Assert.Equal(2, lines.Count(l => l.Contains("LateUpdate failed")));
+    }
+
+    sealed class Counting : Behaviour
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    sealed class FailingEachFrame : Behaviour
+    {
+        public bool InUpdate;
+        protected override void Update() { if (InUpdate) throw new InvalidOperationException("Update failed"); }
+        protected override void LateUpdate() { if (!InUpdate) throw new InvalidOperationException("LateUpdate failed"); }
+    }
+
+    [Fact]
     public void Keep_alive_objects_survive_a_single_scene_load()
     {
         var kept = new GameObject("kept");
