@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace ContentBuilder;
@@ -10,11 +11,11 @@ public sealed record BuildSummary(string OutputFolder, ContentCatalog Catalog, s
     {
         var lines = new List<string>
         {
-            $"Built {Catalog.Entries.Count} keys in {Catalog.Bundles.Count} bundles ({TotalBytes} bytes) into {OutputFolder}",
+            string.Create(CultureInfo.InvariantCulture, $"Built {Catalog.Entries.Count} keys in {Catalog.Bundles.Count} bundles ({TotalBytes} bytes) into {OutputFolder}"),
             $"  catalog {ContentCatalog.FileName} sha256 {CatalogHash}{(SignatureKept ? " (unchanged, signature kept)" : "")}",
         };
         foreach (var b in Catalog.Bundles)
-            lines.Add($"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys");
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys"));
         return string.Join(Environment.NewLine, lines);
     }
 }

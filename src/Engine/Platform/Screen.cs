@@ -1,9 +1,10 @@
+using System.Globalization;
 namespace Engine;
 
 /// <summary>A screen size with its refresh rate.</summary>
 public readonly record struct Resolution(int Width, int Height, int RefreshRate)
 {
-    public override string ToString() => $"{Width} x {Height} @ {RefreshRate}Hz";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} @ {RefreshRate}Hz");
 }
 
 /// <summary>The screen (or window) the game draws into. Headless, a fixed size.</summary>
