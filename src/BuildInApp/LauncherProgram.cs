@@ -12,21 +12,14 @@ public static class LauncherProgram
     /// <summary>The settings file beside the program.</summary>
     public static string DefaultSettingsPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => LauncherCli.Run(LauncherCli.CreateRoot(Launch), args);
+
+    /// <summary>Reads the settings the options name and runs; a settings file that cannot be read ends with exit code 2.</summary>
+    static int Launch(ProgramOptions options)
     {
-        ProgramOptions options;
         LauncherSettings settings;
-        try
-        {
-            options = ProgramOptions.Parse(args);
-            settings = options.ApplyTo(LauncherSettings.Load(options.SettingsPath ?? DefaultSettingsPath));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(ProgramOptions.Usage);
-            return 2;
-        }
+        try { settings = options.ApplyTo(LauncherSettings.Load(options.SettingsPath ?? DefaultSettingsPath)); }
+        catch (InvalidDataException e) { return LauncherCli.BadInput("BuildInApp", [e.Message]); }
         return Run(options, settings);
     }
 

@@ -38,6 +38,9 @@ public sealed record LauncherSettings
     /// <summary>Agreement mode of the launch screen when set; otherwise the launch scene decides.</summary>
     public bool? AgreementMode { get; init; }
 
+    /// <summary>Print every log line's call stack on the terminal, not only those of warnings and errors.</summary>
+    public bool LogStacks { get; init; }
+
     [JsonIgnore]
     public string EffectiveContentUrl => string.IsNullOrEmpty(ContentUrl) ? GameServerUrl.TrimEnd('/') + "/content" : ContentUrl.TrimEnd('/');
 

@@ -6,6 +6,9 @@ namespace ContentBuilder;
 /// <summary>What a build wrote.</summary>
 public sealed record BuildSummary(string OutputFolder, ContentCatalog Catalog, string CatalogHash, long TotalBytes, bool SignatureKept)
 {
+    /// <summary>Source entries left out because their names begin with a dot.</summary>
+    public IReadOnlyList<string> Skipped { get; init; } = [];
+
     /// <summary>A few lines for people: totals, then one line per bundle.</summary>
     public override string ToString()
     {
