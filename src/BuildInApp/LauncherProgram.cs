@@ -35,6 +35,7 @@ public static class LauncherProgram
         }
         Application.ProductName = "Gravelorn";
         EngineLog.OpenFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
+        EngineLog.ConsoleShowsAllStacks = settings.LogStacks;
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
