@@ -46,12 +46,21 @@ public class ProgramOptionsTests
     }
 
     [Fact]
+    public void A_screenshot_path_that_cannot_be_made_ends_the_launcher_with_exit_code_2_before_it_runs()
+    {
+        var file = Path.GetTempFileName();
+        try { Assert.Equal(2, LauncherProgram.Run(ProgramOptions.Parse(["--headless", "--frames", "1", "--screenshot", Path.Combine(file, "shot.png")]), new LauncherSettings())); }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Settings_files_are_optional_and_unknown_members_are_an_error()
     {
         var dir = Directory.CreateTempSubdirectory("settings");
         try
         {
-            Assert.Equal(new LauncherSettings(), LauncherSettings.Load(Path.Combine(dir.FullName, "missing.json")));
+            var missing = Path.Combine(dir.FullName, "missing.json");
+            Assert.Equal(new LauncherSettings { SourcePath = missing }, LauncherSettings.Load(missing));
             var good = Path.Combine(dir.FullName, "good.json");
             File.WriteAllText(good, """{ "gameServerUrl": "http://127.0.0.1:9000", "installedVersionCode": 7 }""");
             Assert.Equal(("http://127.0.0.1:9000", 7), (LauncherSettings.Load(good).GameServerUrl, LauncherSettings.Load(good).InstalledVersionCode));
