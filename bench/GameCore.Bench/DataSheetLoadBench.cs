@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
@@ -37,9 +38,9 @@ public class DataSheetLoadBench
         var objects = new StringBuilder("[");
         for (int i = 0; i < Records; i++)
         {
-            sheet.Append($", [{i}, \"name {i}\", {i % 90}, {i % 7}.5, {(i % 3 == 0 ? "true" : "false")}, [{i % 5}, {i % 11}]]");
+            sheet.Append(CultureInfo.InvariantCulture, $", [{i}, \"name {i}\", {i % 90}, {i % 7}.5, {(i % 3 == 0 ? "true" : "false")}, [{i % 5}, {i % 11}]]");
             if (i > 0) objects.Append(',');
-            objects.Append($"{{\"Id\":{i},\"Name\":\"name {i}\",\"Level\":{i % 90},\"Speed\":{i % 7}.5,\"Rare\":{(i % 3 == 0 ? "true" : "false")},\"Tags\":[{i % 5},{i % 11}]}}");
+            objects.Append(CultureInfo.InvariantCulture, $"{{\"Id\":{i},\"Name\":\"name {i}\",\"Level\":{i % 90},\"Speed\":{i % 7}.5,\"Rare\":{(i % 3 == 0 ? "true" : "false")},\"Tags\":[{i % 5},{i % 11}]}}");
         }
         sheet.Append(']');
         objects.Append(']');

@@ -74,6 +74,7 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
             Directory.CreateDirectory(code);
             foreach (var (key, path) in Modules()) File.Copy(path, Path.Combine(code, key));
             var summary = ContentBuild.Build(staging.Path, BuildFolder, PrivateKeyFile);
+            foreach (var skipped in summary.Skipped) say($"warning: skipped {skipped}: names beginning with a dot are not content");
             say(summary.ToString());
         }
         File.WriteAllText(StampFile, stamp);

@@ -6,68 +6,62 @@ using GameServer;
 // One command for the whole demo: content built when stale, the game server started, the launcher run.
 //   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without)
 //   dotnet run --project samples/DemoRunner -- build                  only rebuild the content (while a server runs)
-var argList = args.ToList();
-bool buildOnly = argList.Remove("build");
-bool force = argList.Remove("--rebuild");
-int port = 8880;
-int portAt = argList.IndexOf("--port");
-if (portAt >= 0)
+return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build())), args);
+
+static DemoContent Content()
 {
-    if (portAt + 1 >= argList.Count || !int.TryParse(argList[portAt + 1], out port) || port is < 1 or > 65535)
+    var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    return new DemoContent(Path.Combine(dataHome, "Orbilune", "GravelornDemo"));
+}
+
+static bool Prepare(DemoContent content, bool force)
+{
+    try
     {
-        Console.Error.WriteLine("--port needs a port number");
-        return 2;
+        var rebuilt = content.Prepare(force, line => Console.WriteLine("[demo] " + line));
+        Console.WriteLine(rebuilt ? $"[demo] content built into {content.BuildFolder}" : $"[demo] content is up to date in {content.BuildFolder}");
+        return true;
     }
-    argList.RemoveRange(portAt, 2);
-}
-
-ProgramOptions options;
-try { options = ProgramOptions.Parse(argList.ToArray()); }
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: DemoRunner [build] [--rebuild] [--port N] " + ProgramOptions.Usage["usage: BuildInApp ".Length..]);
-    return 2;
-}
-
-var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-var content = new DemoContent(Path.Combine(dataHome, "Orbilune", "GravelornDemo"));
-try
-{
-    var rebuilt = content.Prepare(force || buildOnly, line => Console.WriteLine("[demo] " + line));
-    Console.WriteLine(rebuilt ? $"[demo] content built into {content.BuildFolder}" : $"[demo] content is up to date in {content.BuildFolder}");
-}
-catch (Exception e) when (e is IOException or ContentBuilder.BuildException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine("[demo] cannot build the content: " + e.Message);
-    return 1;
-}
-if (buildOnly) return 0;
-
-GameServerHost server;
-try
-{
-    server = await GameServerHost.StartAsync(new GameServerOptions
+    catch (Exception e) when (e is IOException or ContentBuilder.BuildException or UnauthorizedAccessException)
     {
-        Address = IPAddress.Loopback, Port = port, ContentFolder = content.BuildFolder, AppInfoFolder = content.AppInfoFolder,
-        Log = line => { if (Environment.GetEnvironmentVariable("DEMO_SERVER_LOG") == "1") Console.WriteLine("[server] " + line); },
-    });
+        Console.Error.WriteLine("[demo] cannot build the content: " + e.Message);
+        return false;
+    }
 }
-catch (IOException e)
+
+static int Build() => Prepare(Content(), force: true) ? 0 : 1;
+
+static async Task<int> Run(DemoOptions demo)
 {
-    Console.Error.WriteLine($"[demo] cannot start the game server on 127.0.0.1:{port}: {e.Message} (is another one running? try --port)");
-    return 1;
-}
-await using (server)
-{
-    Console.WriteLine($"[demo] game server at {server.BaseUrl}, content at {server.ContentUrl}");
-    var settings = options.ApplyTo(new LauncherSettings
+    var content = Content();
+    if (!Prepare(content, demo.Rebuild)) return 1;
+    var options = demo.Launcher;
+    int port = demo.Port;
+    GameServerHost server;
+    try
     {
-        GameServerUrl = server.BaseUrl,
-        ContentPublicKey = File.ReadAllText(content.PublicKeyFile),
-        CacheFolder = content.CacheFolder,
-        BuiltInFolder = content.BuiltInFolder,
-    });
-    return LauncherProgram.Run(options, settings);
+        server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Address = IPAddress.Loopback, Port = port, ContentFolder = content.BuildFolder, AppInfoFolder = content.AppInfoFolder,
+            Log = line => { if (Environment.GetEnvironmentVariable("DEMO_SERVER_LOG") == "1") Console.WriteLine("[server] " + line); },
+        });
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"[demo] cannot start the game server on 127.0.0.1:{port}: {e.Message} (is another one running? try --port)");
+        return 1;
+    }
+    await using (server)
+    {
+        Console.WriteLine($"[demo] game server at {server.BaseUrl}, content at {server.ContentUrl}");
+        var settings = options.ApplyTo(new LauncherSettings
+        {
+            GameServerUrl = server.BaseUrl,
+            ContentPublicKey = File.ReadAllText(content.PublicKeyFile),
+            CacheFolder = content.CacheFolder,
+            BuiltInFolder = content.BuiltInFolder,
+        });
+        return LauncherProgram.Run(options, settings);
+    }
 }

@@ -12,21 +12,14 @@ public static class LauncherProgram
     /// <summary>The settings file beside the program.</summary>
     public static string DefaultSettingsPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => LauncherCli.Run(LauncherCli.CreateRoot(Launch), args);
+
+    /// <summary>Reads the settings the options name and runs; a settings file that cannot be read ends with exit code 2.</summary>
+    static int Launch(ProgramOptions options)
     {
-        ProgramOptions options;
         LauncherSettings settings;
-        try
-        {
-            options = ProgramOptions.Parse(args);
-            settings = options.ApplyTo(LauncherSettings.Load(options.SettingsPath ?? DefaultSettingsPath));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(ProgramOptions.Usage);
-            return 2;
-        }
+        try { settings = options.ApplyTo(LauncherSettings.Load(options.SettingsPath ?? DefaultSettingsPath)); }
+        catch (InvalidDataException e) { return LauncherCli.BadInput("BuildInApp", [e.Message]); }
         return Run(options, settings);
     }
 
@@ -40,8 +33,12 @@ public static class LauncherProgram
             Console.Error.WriteLine($"Cannot open the window: {why}. Run with --headless, or under a virtual screen (xvfb-run).");
             return 1;
         }
+        // Find out now, not after the run, that the screenshot cannot be written.
+        if (options.ScreenshotPath is { } shotPath && CannotWrite(shotPath) is { } shotProblem)
+            return LauncherCli.BadInput("BuildInApp", [$"--screenshot: cannot write {shotPath}: {shotProblem}"]);
         Application.ProductName = "Gravelorn";
         EngineLog.OpenFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
+        EngineLog.ConsoleShowsAllStacks = settings.LogStacks;
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
@@ -56,7 +53,16 @@ public static class LauncherProgram
             // Lay text out with the window's fonts when they are there, so a headless screenshot matches the window.
             if (FontSet.DefaultsInstalled) TextMeasure.Current = FontSet.LoadDefault();
             HeadlessHost.Run(player, options.Frames);
-            if (options.ScreenshotPath is { } shot) Screenshot.SaveHeadless(shot);
+            if (options.ScreenshotPath is { } shot)
+            {
+                try { Screenshot.SaveHeadless(shot); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"error: cannot save the screenshot {shot}: {e.Message}");
+                    EngineLog.CloseFile();
+                    return 1;
+                }
+            }
         }
         else
         {
@@ -65,6 +71,21 @@ public static class LauncherProgram
         if (options.QuitAtHandOver) LoginDownView.HandedOver -= Application.Quit;
         EngineLog.CloseFile();
         return 0;
+    }
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/> (its folder is made if missing), or null when it can.</summary>
+    static string? CannotWrite(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return e.Message; }
     }
 
     /// <summary>The launch scene document the program ships.</summary>
@@ -87,6 +108,8 @@ public static class LauncherProgram
         });
     }
 
+    const string DemoKeyHint = "~/.local/share/Orbilune/GravelornDemo/keys/content-public.pem";
+
     static string? ReadPublicKey(LauncherSettings settings, out string? problem)
     {
         problem = null;
@@ -95,7 +118,8 @@ public static class LauncherProgram
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"No content public key ({e.Message}): set \"contentPublicKey\" in the settings or put the key file at {path} (make one with: ContentBuilder keygen).";
+            var from = settings.SourcePath is { } file ? (File.Exists(file) ? file : file + ", which does not exist") : "the settings";
+            problem = $"No content public key ({e.Message}): set \"contentPublicKey\" in {from}, or put the key file at {path} (make one with: ContentBuilder keygen). The demo's key is {DemoKeyHint}.";
             return null;
         }
     }

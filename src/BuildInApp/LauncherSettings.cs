@@ -38,6 +38,13 @@ public sealed record LauncherSettings
     /// <summary>Agreement mode of the launch screen when set; otherwise the launch scene decides.</summary>
     public bool? AgreementMode { get; init; }
 
+    /// <summary>Print every log line's call stack on the terminal, not only those of warnings and errors.</summary>
+    public bool LogStacks { get; init; }
+
+    /// <summary>The file these settings were read from (it may not exist: then they are the defaults), or null.</summary>
+    [JsonIgnore]
+    public string? SourcePath { get; init; }
+
     [JsonIgnore]
     public string EffectiveContentUrl => string.IsNullOrEmpty(ContentUrl) ? GameServerUrl.TrimEnd('/') + "/content" : ContentUrl.TrimEnd('/');
 
@@ -56,8 +63,9 @@ public sealed record LauncherSettings
     /// <exception cref="InvalidDataException">The file is not valid settings; the message says why.</exception>
     public static LauncherSettings Load(string path)
     {
-        if (!File.Exists(path)) return new LauncherSettings();
-        try { return JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_Json) ?? new LauncherSettings(); }
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(path)) return new LauncherSettings { SourcePath = full };
+        try { return (JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_Json) ?? new LauncherSettings()) with { SourcePath = full }; }
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 }

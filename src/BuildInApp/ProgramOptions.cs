@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace BuildInApp;
 
 /// <summary>
@@ -10,8 +8,6 @@ namespace BuildInApp;
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
-    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH.png] [--offline] [--agreement on|off] [--settings PATH] [--server URL] [--content URL] [--quit-at-handover]";
-
     public bool Offline { get; init; }
 
     /// <summary>Quit as soon as the downloaded game code has taken over (for measuring the boot).</summary>
@@ -21,61 +17,24 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
     public string? ServerUrl { get; init; }
     public string? ContentUrl { get; init; }
 
+    /// <summary>Print every log line's call stack on the terminal (by default only those of warnings and errors).</summary>
+    public bool LogStacks { get; init; }
+
+    /// <summary>Reads the launcher's command line (see <see cref="LauncherCli"/>).</summary>
+    /// <exception cref="ArgumentException">Bad input; the message says what.</exception>
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, offline = false, quitAtHandOver = false; int? frames = null; bool? agreement = null;
-        string? shot = null, settings = null, server = null, content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value(string what)
-            {
-                if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{args[i]} needs {what}");
-                return args[++i];
-            }
-            switch (args[i])
-            {
-                case "--headless": headless = true; break;
-                case "--offline": offline = true; break;
-                case "--quit-at-handover": quitAtHandOver = true; break;
-                case "--frames":
-                    if (!int.TryParse(Value("a positive whole number"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        throw new ArgumentException("--frames needs a positive whole number");
-                    frames = n; break;
-                case "--screenshot":
-                    shot = Value("a file path");
-                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("--screenshot needs a path ending in .png");
-                    break;
-                case "--agreement":
-                    agreement = Value("on or off") switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        var other => throw new ArgumentException($"--agreement takes on or off, not '{other}'"),
-                    };
-                    break;
-                case "--settings": settings = Value("a file path"); break;
-                case "--server": server = HttpUrl(Value("an http or https address"), "--server"); break;
-                case "--content": content = HttpUrl(Value("an http or https address"), "--content"); break;
-                default: throw new ArgumentException($"unknown option '{args[i]}'");
-            }
-        }
-        return new ProgramOptions(headless, frames, shot)
-        {
-            Offline = offline, QuitAtHandOver = quitAtHandOver, AgreementMode = agreement, SettingsPath = settings, ServerUrl = server, ContentUrl = content,
-        };
-    }
-
-    static string HttpUrl(string text, string option)
-    {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"{option} needs an http or https address, not '{text}'");
-        return text.TrimEnd('/');
+        ProgramOptions? options = null;
+        var result = LauncherCli.CreateRoot(o => { options = o; return 0; }).Parse(args);
+        if (result.Errors.Count > 0) throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        result.Invoke();
+        return options ?? throw new ArgumentException("--help is not a launch");
     }
 
     /// <summary>The settings with what the command line says laid over them.</summary>
     public LauncherSettings ApplyTo(LauncherSettings settings) => settings with
     {
+        LogStacks = settings.LogStacks || LogStacks,
         GameServerUrl = ServerUrl ?? settings.GameServerUrl,
         ContentUrl = ContentUrl ?? settings.ContentUrl,
         Offline = settings.Offline || Offline,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace ContentBuilder;
@@ -5,16 +6,19 @@ namespace ContentBuilder;
 /// <summary>What a build wrote.</summary>
 public sealed record BuildSummary(string OutputFolder, ContentCatalog Catalog, string CatalogHash, long TotalBytes, bool SignatureKept)
 {
+    /// <summary>Source entries left out because their names begin with a dot.</summary>
+    public IReadOnlyList<string> Skipped { get; init; } = [];
+
     /// <summary>A few lines for people: totals, then one line per bundle.</summary>
     public override string ToString()
     {
         var lines = new List<string>
         {
-            $"Built {Catalog.Entries.Count} keys in {Catalog.Bundles.Count} bundles ({TotalBytes} bytes) into {OutputFolder}",
+            string.Create(CultureInfo.InvariantCulture, $"Built {Catalog.Entries.Count} keys in {Catalog.Bundles.Count} bundles ({TotalBytes} bytes) into {OutputFolder}"),
             $"  catalog {ContentCatalog.FileName} sha256 {CatalogHash}{(SignatureKept ? " (unchanged, signature kept)" : "")}",
         };
         foreach (var b in Catalog.Bundles)
-            lines.Add($"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys");
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys"));
         return string.Join(Environment.NewLine, lines);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -11,7 +13,9 @@ namespace ContentBuilder;
 /// subfolders included) "Name.template.json" is the template "Name", "Name.scene.json" the scene "Name", and
 /// any other file a text asset whose key is its file name ("GameCore.dll"). An optional "group.json"
 /// (<c>{"dependencies": ["otherGroup"]}</c>) names groups whose bundles its keys also need. Files whose name
-/// starts with a dot are skipped. Keys are unique across the source.
+/// starts with a dot (".gitkeep", "..txt") are skipped and named in <see cref="BuildSummary.Skipped"/>, for the caller
+/// to warn about. Keys are unique across the source. Files are streamed into the bundles, hashed on the way, so
+/// their size is bounded by what the player can load (<see cref="MaxAssetBytes"/>), not by memory.
 /// </para>
 /// <para>
 /// Output: "catalog.json", "catalog.sig", "catalog.hash" and "bundles/&lt;sha256&gt;.bundle". The same source gives the
@@ -25,7 +29,10 @@ public static class ContentBuild
     const string k_Template = ".template.json";
     const string k_Scene = ".scene.json";
 
-    sealed record SourceAsset(string Key, AssetKind Kind, string File, byte[] Bytes);
+    /// <summary>The largest asset the player can load (it reads an asset into one array).</summary>
+    public static long MaxAssetBytes { get; internal set; } = Array.MaxLength;
+
+    sealed record SourceAsset(string Key, AssetKind Kind, string File, long Length);
     sealed record Group(string Name, List<SourceAsset> Assets, List<string> Dependencies);
 
     /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file.</summary>
@@ -40,36 +47,29 @@ public static class ContentBuild
             throw new BuildException($"the output folder {output} must not lie inside the source folder");
         using var key = KeyFiles.ReadPrivateKey(keyFile);
 
-        var groups = ReadGroups(source);
-        var bundleOf = new Dictionary<string, (CatalogBundle Bundle, byte[] Bytes)>(StringComparer.Ordinal);
-        foreach (var g in groups)
-        {
-            var assets = g.Assets.OrderBy(a => a.Key, StringComparer.Ordinal).ToList();
-            var bytes = BundleFile.Write(assets.Select(a => (a.Key, a.Bytes)).ToList());
-            var sha = ContentCatalog.HashOf(bytes);
-            bundleOf[g.Name] = (new CatalogBundle(ContentCatalog.BundleNameFor(sha), bytes.LongLength, sha, assets.Select(a => a.Key).ToArray(), g.Name), bytes);
-        }
-        var entries = new List<CatalogEntry>();
-        foreach (var g in groups)
-        {
-            var deps = DependencyClosure(g, groups).Select(n => bundleOf[n].Bundle.Name).ToArray();
-            foreach (var a in g.Assets) entries.Add(new CatalogEntry(a.Key, a.Kind, bundleOf[g.Name].Bundle.Name, deps));
-        }
-        entries.Sort((x, y) => string.CompareOrdinal(x.Key, y.Key));
-        var catalog = new ContentCatalog(groups.Select(g => bundleOf[g.Name].Bundle), entries);
-        var catalogBytes = catalog.ToBytes();
-        var hash = ContentCatalog.HashOf(catalogBytes);
-
+        var skipped = new List<string>();
+        var groups = ReadGroups(source, skipped);
         try
         {
             var bundleDir = Path.Combine(output, ContentCatalog.BundleFolder);
             Directory.CreateDirectory(bundleDir);
-            foreach (var (bundle, bytes) in bundleOf.Values)
+            var bundleOf = new Dictionary<string, CatalogBundle>(StringComparer.Ordinal);
+            foreach (var g in groups)
             {
-                var path = Path.Combine(bundleDir, bundle.Name);
-                if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && ContentCatalog.HashOf(File.ReadAllBytes(path)) == bundle.Sha256) continue;
-                WriteAtomic(path, bytes);
+                var assets = g.Assets.OrderBy(a => a.Key, StringComparer.Ordinal).ToList();
+                bundleOf[g.Name] = WriteBundle(bundleDir, g.Name, assets);
             }
+            var entries = new List<CatalogEntry>();
+            foreach (var g in groups)
+            {
+                var deps = DependencyClosure(g, groups).Select(n => bundleOf[n].Name).ToArray();
+                foreach (var a in g.Assets) entries.Add(new CatalogEntry(a.Key, a.Kind, bundleOf[g.Name].Name, deps));
+            }
+            entries.Sort((x, y) => string.CompareOrdinal(x.Key, y.Key));
+            var catalog = new ContentCatalog(groups.Select(g => bundleOf[g.Name]), entries);
+            var catalogBytes = catalog.ToBytes();
+            var hash = ContentCatalog.HashOf(catalogBytes);
+
             var catPath = Path.Combine(output, ContentCatalog.FileName);
             var sigPath = Path.Combine(output, ContentCatalog.SignatureFileName);
             bool kept = false;
@@ -85,11 +85,72 @@ public static class ContentBuild
                 WriteAtomic(catPath, catalogBytes);
             }
             WriteAtomic(Path.Combine(output, ContentCatalog.HashFileName), Encoding.ASCII.GetBytes(hash + "\n"));
-            return new BuildSummary(output, catalog, hash, bundleOf.Values.Sum(b => b.Bytes.LongLength), kept);
+            return new BuildSummary(output, catalog, hash, bundleOf.Values.Sum(b => b.Size), kept) { Skipped = skipped };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BuildException($"cannot write the build into {output}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Streams the assets into a bundle file, hashing on the way, and names it after its hash. A bundle that is
+    /// already there with the same bytes is left alone.
+    /// </summary>
+    static CatalogBundle WriteBundle(string bundleDir, string group, List<SourceAsset> assets)
+    {
+        var tmp = Path.Combine(bundleDir, "." + group + ".bundle.tmp");
+        string sha; long size;
+        using (var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        using (var outFile = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            var sink = new HashingStream(outFile, hasher);
+            BundleFile.WriteIndex(sink, assets.Select(a => (a.Key, a.Length)).ToList());
+            foreach (var a in assets)
+            {
+                using var input = OpenSource(a.File);
+                input.CopyTo(sink, 1 << 16);
+                if (input.Length != a.Length) throw new BuildException($"{a.File} changed while the build read it");
+            }
+            sink.Flush();
+            size = outFile.Length;
+            sha = Convert.ToHexStringLower(hasher.GetHashAndReset());
+        }
+        var path = Path.Combine(bundleDir, ContentCatalog.BundleNameFor(sha));
+        if (File.Exists(path) && new FileInfo(path).Length == size && HashOfFile(path) == sha) File.Delete(tmp);
+        else File.Move(tmp, path, overwrite: true);
+        return new CatalogBundle(ContentCatalog.BundleNameFor(sha), size, sha, assets.Select(a => a.Key).ToArray(), group);
+    }
+
+    static string HashOfFile(string path)
+    {
+        using var f = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(f));
+    }
+
+    static FileStream OpenSource(string file)
+    {
+        try { return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildException($"cannot read {file}: {e.Message}", e); }
+    }
+
+    /// <summary>Passes writes on to a file and to a running hash.</summary>
+    sealed class HashingStream(Stream inner, IncrementalHash hash) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            hash.AppendData(buffer);
+            inner.Write(buffer);
         }
     }
 
@@ -100,21 +161,17 @@ public static class ContentBuild
         File.Move(tmp, path, overwrite: true);
     }
 
-    static List<Group> ReadGroups(string source)
+    static List<Group> ReadGroups(string source, List<string> skipped)
     {
-        var stray = Directory.EnumerateFiles(source).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).FirstOrDefault();
+        var stray = Directory.EnumerateFiles(source).Where(f => !Skip(f, skipped)).Order(StringComparer.Ordinal).FirstOrDefault();
         if (stray is not null) throw new BuildException($"{stray}: files belong inside a group folder (each folder under the source is one bundle)");
         var groups = new List<Group>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var dir in Directory.EnumerateDirectories(source).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.Ordinal))
+        foreach (var dir in Directory.EnumerateDirectories(source).Where(d => !Skip(d, skipped)).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(dir);
             var group = new Group(name, new(), ReadGroupFile(Path.Combine(dir, GroupFileName)));
-            var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-                .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.')))
-                .Where(f => Path.GetRelativePath(dir, f) != GroupFileName)
-                .Order(StringComparer.Ordinal);
-            foreach (var file in files)
+            foreach (var file in GroupFiles(dir, skipped).Where(f => Path.GetRelativePath(dir, f) != GroupFileName).Order(StringComparer.Ordinal))
             {
                 var fileName = Path.GetFileName(file);
                 var (key, kind) = fileName.EndsWith(k_Template, StringComparison.Ordinal) ? (fileName[..^k_Template.Length], AssetKind.Template)
@@ -123,9 +180,11 @@ public static class ContentBuild
                 if (key.Length == 0) throw new BuildException($"{file}: the file name gives an empty key");
                 if (keys.TryGetValue(key, out var other)) throw new BuildException($"duplicate key \"{key}\": {other} and {file}");
                 keys[key] = file;
-                var bytes = File.ReadAllBytes(file);
-                if (kind != AssetKind.Text) CheckDocument(file, bytes, kind);
-                group.Assets.Add(new SourceAsset(key, kind, file, bytes));
+                long length = new FileInfo(file).Length;
+                if (length > MaxAssetBytes)
+                    throw new BuildException(string.Create(CultureInfo.InvariantCulture, $"{file}: {length} bytes is more than an asset can hold ({MaxAssetBytes} bytes); split it"));
+                if (kind != AssetKind.Text) CheckDocument(file, kind);
+                group.Assets.Add(new SourceAsset(key, kind, file, length));
             }
             if (group.Assets.Count > 0) groups.Add(group);
         }
@@ -135,6 +194,30 @@ public static class ContentBuild
             foreach (var d in g.Dependencies)
                 if (!names.Contains(d)) throw new BuildException($"group \"{g.Name}\" depends on \"{d}\", which is not a group with content");
         return groups;
+    }
+
+    /// <summary>The files of a group folder, below any depth, without the dot-named ones (recorded in <paramref name="skipped"/>).</summary>
+    static IEnumerable<string> GroupFiles(string dir, List<string> skipped)
+    {
+        foreach (var f in Directory.EnumerateFiles(dir))
+            if (!Skip(f, skipped)) yield return f;
+        foreach (var d in Directory.EnumerateDirectories(dir))
+            if (!Skip(d, skipped))
+                foreach (var f in GroupFiles(d, skipped)) yield return f;
+    }
+
+    /// <summary>
+    /// Whether a source entry is left out: names beginning with a dot are (and recorded). A name that is not valid
+    /// UTF-8 cannot become a key and is refused: the system shows it with U+FFFD in place of the bad bytes.
+    /// </summary>
+    static bool Skip(string path, List<string> skipped)
+    {
+        var name = Path.GetFileName(path);
+        if (name.Contains('\uFFFD', StringComparison.Ordinal))
+            throw new BuildException($"{path}: the name is not valid UTF-8 (shown with \uFFFD for the bad bytes); rename it");
+        if (!name.StartsWith('.')) return false;
+        skipped.Add(path);
+        return true;
     }
 
     static List<string> ReadGroupFile(string path)
@@ -151,10 +234,13 @@ public static class ContentBuild
         catch (JsonException e) { throw new BuildException($"{path}: not valid JSON: {e.Message}", e); }
     }
 
-    static void CheckDocument(string file, byte[] bytes, AssetKind kind)
+    static void CheckDocument(string file, AssetKind kind)
     {
         SceneDocument doc;
-        try { doc = SceneDocument.Parse(new UTF8Encoding(false).GetString(bytes)); }
+        string text;
+        try { text = File.ReadAllText(file, new UTF8Encoding(false)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildException($"cannot read {file}: {e.Message}", e); }
+        try { doc = SceneDocument.Parse(text); }
         catch (DocumentException e) { throw new BuildException($"{file}: {e.Message}", e); }
         if (kind == AssetKind.Template && !doc.RootNames.Any()) throw new BuildException($"{file}: a template document needs one object");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -59,14 +60,14 @@ public sealed class GameServerHost : IAsyncDisposable
             finally
             {
                 var r = context.Request;
-                log($"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
+                log(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
 
         app.MapGet("/AppInfo/GetVersion", (HttpContext context) =>
         {
             var text = context.Request.Query["platform"].ToString();
-            if (!int.TryParse(text, out var platform))
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var platform))
                 return Results.Json(new { error = "platform must be an integer" }, statusCode: StatusCodes.Status400BadRequest);
             var (info, error) = appInfo.Get(platform);
             if (info is null)

@@ -23,31 +23,14 @@ public sealed class GameServerOptions
     /// <summary>Extra middleware placed before the content files (tests use it to make the server misbehave).</summary>
     public Action<Microsoft.AspNetCore.Builder.WebApplication>? BeforeContent { get; set; }
 
-    public const string Usage = "usage: GameServer [--address 127.0.0.1] [--port 8880] [--content <build folder>] [--appinfo <folder>]";
-
-    /// <summary>Reads "--address", "--port", "--content" and "--appinfo".</summary>
+    /// <summary>Reads the command line (see <see cref="GameServerCli"/>).</summary>
     /// <exception cref="ArgumentException">An unknown option or a bad value; the message says which.</exception>
     public static GameServerOptions FromArgs(IReadOnlyList<string> args)
     {
-        var o = new GameServerOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--address":
-                    var a = Value();
-                    o.Address = IPAddress.TryParse(a, out var ip) ? ip : throw new ArgumentException($"--address: \"{a}\" is not an IP address");
-                    break;
-                case "--port":
-                    var p = Value();
-                    o.Port = int.TryParse(p, out var port) && port is >= 0 and <= 65535 ? port : throw new ArgumentException($"--port: \"{p}\" is not a port number");
-                    break;
-                case "--content": o.ContentFolder = Value(); break;
-                case "--appinfo": o.AppInfoFolder = Value(); break;
-                default: throw new ArgumentException($"unknown option \"{args[i]}\"");
-            }
-        }
-        return o;
+        GameServerOptions? options = null;
+        var result = GameServerCli.CreateRoot((o, _) => { options = o; return Task.FromResult(0); }).Parse(args);
+        if (result.Errors.Count > 0) throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        result.Invoke();
+        return options ?? throw new ArgumentException("--help is not a start");
     }
 }

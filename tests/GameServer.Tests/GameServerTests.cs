@@ -119,4 +119,18 @@ public sealed class GameServerTests : IAsyncLifetime
     [InlineData("--port")]
     public void Bad_command_lines_are_refused_with_the_option_named(params string[] args)
         => Assert.Contains(args[0], Assert.Throws<ArgumentException>(() => GameServerOptions.FromArgs(args)).Message);
+
+    [Fact]
+    public void A_bad_command_line_is_an_error_line_each_and_exit_code_2_without_starting()
+    {
+        var error = new StringWriter();
+        bool started = false;
+        var root = GameServerCli.CreateRoot((_, _) => { started = true; return Task.FromResult(0); });
+        Assert.Equal(2, GameServerCli.Run(root, ["--port", "x", "--verbose"], error));
+        Assert.False(started);
+        var lines = error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        foreach (var line in new[] { "error: --port: \"x\" is not a port number", "error: Unrecognized command or argument '--verbose'.", "Try 'GameServer --help' for the options." })
+            Assert.Contains(line, lines);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 
@@ -139,5 +140,6 @@ public class AddressableUpdater : Behaviour
         });
     }
 
-    static string Megabytes(float bytes) => string.Format("{0}MB", (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2"));
+    /// <summary>A size as the progress texts show it ("12.50MB"), the same on every machine.</summary>
+    internal static string Megabytes(float bytes) => string.Format(CultureInfo.InvariantCulture, "{0}MB", (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2", CultureInfo.InvariantCulture));
 }

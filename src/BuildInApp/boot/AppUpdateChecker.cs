@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -54,7 +55,7 @@ public static class AppUpdateChecker
 
     static IEnumerator DoGetAppVersion(string serverUrl, Action<GameServerAppInfo>? callback)
     {
-        var url = string.Format(k_VersionUrl, serverUrl, k_Platform);
+        var url = string.Format(CultureInfo.InvariantCulture, k_VersionUrl, serverUrl, k_Platform);
         WebRequest request;
         try { request = WebRequest.Get(url); }
         catch (ArgumentException e)
@@ -86,7 +87,7 @@ public static class AppUpdateChecker
                 callback?.Invoke(FailureRecord);
                 yield break;
             }
-            EngineLog.Info(string.Format("请求服务端获取APP最新版本成功， 版本号： {0}", info.version_code));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "请求服务端获取APP最新版本成功， 版本号： {0}", info.version_code));
             callback?.Invoke(info);
         }
     }

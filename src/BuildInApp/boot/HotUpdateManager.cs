@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.ObjectModel;
 using Engine;
 
@@ -53,7 +54,7 @@ public class HotUpdateManager : Behaviour
         {
             var dllBytes = assetDataDict[aotDllName];
             var err = HotCodeRuntime.LoadMetadataForAOTAssembly(dllBytes, mode);
-            EngineLog.Info(string.Format("LoadMetaDataForAOTAssembly:{0} mode:{1} State: {2}", aotDllName, mode, err));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetaDataForAOTAssembly:{0} mode:{1} State: {2}", aotDllName, mode, err));
         }
     }
 

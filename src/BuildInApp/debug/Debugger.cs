@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -103,13 +104,16 @@ public class Debugger : Behaviour
             case LogType.Assert: cls = k_Fatal; _fatalLogCount++; break;
             default: return;
         }
-        var time = DateTime.Now.ToString("HH:mm:ss");
+        var time = CaptureTime(DateTime.Now);
         _logInformations.Add(new LogData(time, s_TypeTexts[cls], condition, stackTrace));
         m_Rows.Add(new Row(s_TypeLabels[cls], "[" + time + "] ", s_TypeColors[cls], cls, condition.Contains('\n')));
         if (m_ShownFilters >= 0 && Shown(cls)) AddShown(m_Rows.Count - 1);
         if (_warningLogCount > 0) _fpsColor = Color.Yellow;
         if (_errorLogCount > 0) _fpsColor = Color.Red;
     }
+
+    /// <summary>The time a line was captured, as the console shows it ("05:09:08"), the same on every machine.</summary>
+    internal static string CaptureTime(DateTime time) => time.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
 
     protected override void OnGUI()
     {
@@ -306,7 +310,7 @@ public class Debugger : Behaviour
     {
         Header("Screen Information");
         GuiLayout.BeginVertical("Box");
-        GuiLayout.Label("DPI：" + Screen.Dpi);
+        GuiLayout.Label("DPI：" + Screen.Dpi.ToString(CultureInfo.InvariantCulture));
         GuiLayout.Label("分辨率：" + Screen.CurrentResolution);
         GuiLayout.EndVertical();
         if (RowButton("全屏")) Screen.SetResolution(Screen.CurrentResolution.Width, Screen.CurrentResolution.Height, !Screen.FullScreen);

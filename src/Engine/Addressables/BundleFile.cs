@@ -22,18 +22,29 @@ public static class BundleFile
     {
         ArgumentNullException.ThrowIfNull(assets);
         using var ms = new MemoryStream();
-        ms.Write(s_Magic);
-        Span<byte> n = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(n, assets.Count); ms.Write(n[..4]);
-        foreach (var (name, bytes) in assets)
-        {
-            var nb = Encoding.UTF8.GetBytes(name);
-            BinaryPrimitives.WriteInt32LittleEndian(n, nb.Length); ms.Write(n[..4]);
-            ms.Write(nb);
-            BinaryPrimitives.WriteInt64LittleEndian(n, bytes.LongLength); ms.Write(n);
-        }
+        WriteIndex(ms, assets.Select(a => (a.Name, a.Bytes.LongLength)).ToList());
         foreach (var (_, bytes) in assets) ms.Write(bytes);
         return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the head of a bundle: the magic and the index of the assets, in the given order. The asset bytes
+    /// follow in the same order; a writer that streams large assets writes them itself.
+    /// </summary>
+    public static void WriteIndex(Stream output, IReadOnlyList<(string Name, long Length)> assets)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(assets);
+        output.Write(s_Magic);
+        Span<byte> n = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(n, assets.Count); output.Write(n[..4]);
+        foreach (var (name, length) in assets)
+        {
+            var nb = Encoding.UTF8.GetBytes(name);
+            BinaryPrimitives.WriteInt32LittleEndian(n, nb.Length); output.Write(n[..4]);
+            output.Write(nb);
+            BinaryPrimitives.WriteInt64LittleEndian(n, length); output.Write(n);
+        }
     }
 
     /// <summary>Reads the index of the bundle at <paramref name="path"/>: asset name → (offset, length).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -289,7 +290,7 @@ internal sealed class BundleStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"[Content] could not delete '{path}': {e.Message}"); }
     }
 
-    static string Seconds(TimeSpan t) => $"{t.TotalSeconds:0.###} s";
+    static string Seconds(TimeSpan t) => string.Create(CultureInfo.InvariantCulture, $"{t.TotalSeconds:0.###} s");
 
     /// <summary>Fetches a small file (a catalog, its signature or check file) into memory.</summary>
     public async Task<byte[]> FetchSmallAsync(string url, CancellationToken cancel)

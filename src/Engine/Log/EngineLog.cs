@@ -20,6 +20,14 @@ public static class EngineLog
     static string? s_FilePath;
     [ProcessWide("a fact or setting the host gives, kept across runs")]
     static volatile bool s_WriteToConsole = true;
+    [ProcessWide("a fact or setting the host gives, kept across runs")]
+    static volatile bool s_ConsoleShowsAllStacks;
+
+    /// <summary>
+    /// Where a line's text goes on to its call stack, in the lines that carry one in their text (the framework's
+    /// log lines). Standard output cuts info lines there unless <see cref="ConsoleShowsAllStacks"/>.
+    /// </summary>
+    public const string StackSection = "\n堆栈信息:\n";
 
     /// <summary>Subscribers, called on the main thread for every line.</summary>
     [field: RunState]
@@ -31,6 +39,12 @@ public static class EngineLog
 
     /// <summary>Whether lines are echoed to standard output (on by default).</summary>
     public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
+
+    /// <summary>
+    /// Whether standard output shows the call stacks of info lines too; by default only warnings and errors show
+    /// theirs there, so that the terminal is not mostly stack frames. The log file and the subscribers always get everything.
+    /// </summary>
+    public static bool ConsoleShowsAllStacks { get => s_ConsoleShowsAllStacks; set => s_ConsoleShowsAllStacks = value; }
 
     /// <summary>Which kinds of line carry a captured stack trace. Capturing costs time; info lines skip it by default.</summary>
     [field: ProcessWide("a fact or setting the host gives, kept across runs")]
@@ -100,7 +114,7 @@ public static class EngineLog
             if (s_WriteToConsole)
             {
                 var writer = type is LogType.Log ? Console.Out : Console.Error;
-                writer.WriteLine(Prefix(type) + line);
+                writer.WriteLine(Prefix(type) + ConsoleText(type, line));
             }
             if (s_File is not null)
             {
@@ -112,6 +126,14 @@ public static class EngineLog
         var msg = new LogMessage(text, trace, type);
         if (MainThread.IsMainThread) Deliver(msg);
         else s_Pending.Enqueue(msg);
+    }
+
+    /// <summary>The text standard output shows: info lines without their stack section unless all stacks are asked for.</summary>
+    internal static string ConsoleText(LogType type, string line)
+    {
+        if (type != LogType.Log || s_ConsoleShowsAllStacks) return line;
+        int at = line.IndexOf(StackSection, StringComparison.Ordinal);
+        return at < 0 ? line : line[..at];
     }
 
     static string Prefix(LogType type) => type switch

@@ -1,7 +1,9 @@
+using System.Globalization;
+
 namespace Engine.Platform;
 
 /// <summary>A screen size with its refresh rate.</summary>
 public readonly record struct Resolution(int Width, int Height, int RefreshRate)
 {
-    public override string ToString() => $"{Width} x {Height} @ {RefreshRate}Hz";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} @ {RefreshRate}Hz");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 
@@ -33,8 +34,17 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string Method { get; }
     public Uri Url { get; }
 
-    /// <summary>Seconds before the request gives up; 0 waits for ever.</summary>
+    /// <summary>Seconds before the request gives up, counted from the send to the last byte of the answer; 0 waits for ever.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>What <see cref="MaxResponseBytes"/> starts at: enough for a small JSON answer.</summary>
+    public const long DefaultMaxResponseBytes = 64 * 1024;
+
+    /// <summary>
+    /// The most bytes of an answer's body that the request reads; a longer answer ends the request as a
+    /// <see cref="WebRequestResult.DataProcessingError"/> without its body, so a hostile host cannot fill the memory.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     public WebRequestResult Result { get; private set; }
     public bool IsDone => Result != WebRequestResult.InProgress;
@@ -71,11 +81,12 @@ public sealed class WebRequest : IWaitable, IDisposable
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
-            using var response = await s_Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, m_Cancel.Token).ConfigureAwait(false);
+            using var response = await s_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, m_Cancel.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            data = await response.Content.ReadAsByteArrayAsync(m_Cancel.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) result = WebRequestResult.Success;
-            else { result = WebRequestResult.ProtocolError; error = $"HTTP/1.1 {code} {response.ReasonPhrase}"; }
+            data = await ReadBody(response.Content, MaxResponseBytes, m_Cancel.Token).ConfigureAwait(false);
+            if (data is null) { result = WebRequestResult.DataProcessingError; error = TooLong(MaxResponseBytes); }
+            else if (response.IsSuccessStatusCode) result = WebRequestResult.Success;
+            else { result = WebRequestResult.ProtocolError; error = string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {code} {response.ReasonPhrase}"); }
         }
         catch (OperationCanceledException)
         {
@@ -98,6 +109,24 @@ public sealed class WebRequest : IWaitable, IDisposable
             m_Done.TrySetResult();
         });
     }
+
+    /// <summary>The body, or null when it is longer than <paramref name="max"/> bytes (read no further than that).</summary>
+    static async Task<byte[]?> ReadBody(HttpContent content, long max, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength is long announced && announced > max) return null;
+        using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > max) return null;
+            kept.Write(buffer, 0, n);
+        }
+        return kept.ToArray();
+    }
+
+    static string TooLong(long max) => string.Create(CultureInfo.InvariantCulture, $"The answer is longer than {max} bytes");
 
     /// <summary>Aborts the request if it still runs and frees it.</summary>
     public void Dispose()

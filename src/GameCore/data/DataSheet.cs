@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Game.Core.Assets;
 
@@ -61,7 +62,7 @@ public class DataSheet<T> : IDataSheet where T : Data
         {
             if (m_DatumMapping.TryGetValue(id, out var index)) return m_DatumList[index];
         }
-        EngineLog.Warning(string.Format("Failed to get table[{0}] data, ID: {1}", typeof(T).Name, id));
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Failed to get table[{0}] data, ID: {1}", typeof(T).Name, id));
         return m_Default;
     }
 
@@ -82,7 +83,7 @@ public class DataSheet<T> : IDataSheet where T : Data
             var asset = AssetManager.LoadAsset<TextAsset>(typeof(T).Name);
             if (asset is null)
             {
-                EngineLog.Error(string.Format("Failed to get table[{0}] data, asset is null.", typeof(T).Name));
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Failed to get table[{0}] data, asset is null.", typeof(T).Name));
                 return;
             }
             DataJson.ReadRecords<T>(asset.Text, Add);
@@ -109,7 +110,7 @@ public class DataSheet<T> : IDataSheet where T : Data
     {
         if (asset is null)
         {
-            EngineLog.Error(string.Format("Failed to get table[{0}] data, asset is null.", typeof(T).Name));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Failed to get table[{0}] data, asset is null.", typeof(T).Name));
             EndLoad(false);
             return;
         }
@@ -134,7 +135,7 @@ public class DataSheet<T> : IDataSheet where T : Data
             return;
         }
         Publish(staged);
-        EngineLog.Warning(string.Format("Load Thread  table[{0}] finish.", typeof(T).Name));
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Load Thread  table[{0}] finish.", typeof(T).Name));
         EndLoad(true);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Engine;
 
@@ -24,7 +25,7 @@ public static class ThreadingUtility
     public static void AssertMainThread()
     {
         if (IsMainThread()) return;
-        EngineLog.Error(string.Format("异常,当前线程不是主线程;当前线程ID:{0} 主线程ID{1}",
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "异常,当前线程不是主线程;当前线程ID:{0} 主线程ID{1}",
             Environment.CurrentManagedThreadId, ManagedMainThreadId));
     }
 }

@@ -27,7 +27,7 @@ internal sealed class VantuLoggerDefault : IVantuLogger
             else theBuilder.Append(item.formatStr);
             if (colored) theBuilder.Append("</color>");
             if (item.stackTrace is not null)
-                theBuilder.Append('\n').Append("堆栈信息:\n").Append(LogStackText.ToText(item.stackTrace)).Append('\n');
+                theBuilder.Append(EngineLog.StackSection).Append(LogStackText.ToText(item.stackTrace)).Append('\n');
             var text = theBuilder.ToString();
             switch (item.LogLevel)
             {

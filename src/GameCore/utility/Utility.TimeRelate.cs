@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Game.Core;
 
 public static partial class Utility
@@ -16,7 +17,7 @@ public static partial class Utility
             int hours = (int)MathF.Floor(time / ONE_HOUR_MS);
             int minutes = (int)MathF.Floor(time / ONE_MINUTE_MS % 60);
             int seconds = (int)MathF.Floor(time / ONE_SECOND_MS % 60);
-            return string.Format("{0:D2}:{1:D2}:{2:D2}", hours, minutes, seconds);
+            return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, seconds);
         }
     }
 }

@@ -54,6 +54,16 @@ public class AppUpdateCheckerTests : PlayerTest
     }
 
     [Fact]
+    public void An_over_long_answer_counts_as_no_answer_even_when_it_is_valid_json()
+    {
+        using var server = new StubHttpServer { Body = """{"data":{"version_code":11}""" + new string(' ', 70_000) + "}" };
+        var (should, info) = Check(server.Url);
+        Assert.Equal((false, true, -1), (should, info.isServerDown, info.version_code));
+        Assert.Contains(("请求服务端获取APP最新版本出错: " + server.Url + "/AppInfo/GetVersion?platform=1", LogType.Error), m_Log);
+        Assert.Contains(("The answer is longer than 65536 bytes", LogType.Error), m_Log);
+    }
+
+    [Fact]
     public void An_error_status_logs_two_error_lines_and_reports_the_server_down()
     {
         using var server = new StubHttpServer { Status = 503, Body = "busy" };

@@ -60,8 +60,10 @@ public sealed class NoNetworkTests : IDisposable
     {
         var dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var shot = Path.Combine(m_Dir, name + ".png");
+        var settings = Path.Combine(m_Dir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{}");
         var psi = InEmptyNamespace([dotnet, Path.Combine(AppContext.BaseDirectory, "BuildInApp.dll"),
-            "--headless", "--frames", "150", "--screenshot", shot, "--settings", Path.Combine(m_Dir, "settings.json"), .. extra]);
+            "--headless", "--frames", "150", "--screenshot", shot, "--settings", settings, .. extra]);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(m_Dir, name);
         var (code, output) = Run(psi, TimeSpan.FromSeconds(90));
         Assert.True(code == 0, $"the launcher ({name}) exited with {code}:\n{output}");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TestKit;
 using Engine;
 
@@ -59,7 +60,7 @@ public class DownloadFaultTests : ContentPlayerTest
         if (fault == "cut")
         {
             // The resume asks for what did not arrive: how much did depends on when the reset overtook the bytes.
-            var from = long.Parse(ranges[^1]!["bytes=".Length..^1]);
+            var from = long.Parse(ranges[^1]!["bytes=".Length..^1], CultureInfo.InvariantCulture);
             Assert.InRange(from, 1, 100_000);
         }
         if (fault == "wrong") Assert.Null(ranges[^1]);

@@ -37,4 +37,25 @@ public class EngineLogTests : PlayerTest
         }
         finally { EngineLog.CloseFile(); File.Delete(path); }
     }
+
+    [Theory]
+    [InlineData(LogType.Log, false, "[Tag]hello")]
+    [InlineData(LogType.Log, true, "[Tag]hello\n堆栈信息:\nat A.B()\n")]
+    [InlineData(LogType.Warning, false, "[Tag]hello\n堆栈信息:\nat A.B()\n")]
+    [InlineData(LogType.Error, false, "[Tag]hello\n堆栈信息:\nat A.B()\n")]
+    public void Standard_output_shows_stacks_of_warnings_and_errors_and_the_file_keeps_all(LogType type, bool showAll, string console)
+    {
+        const string line = "[Tag]hello\n堆栈信息:\nat A.B()\n";
+        var path = Path.Combine(Path.GetTempPath(), "enginelog-" + Guid.NewGuid() + ".log");
+        EngineLog.ConsoleShowsAllStacks = showAll;
+        try
+        {
+            Assert.Equal(console, EngineLog.ConsoleText(type, line));
+            EngineLog.OpenFile(path);
+            EngineLog.Write(type, line);
+            EngineLog.CloseFile();
+            Assert.Contains(line, File.ReadAllText(path));
+        }
+        finally { EngineLog.ConsoleShowsAllStacks = false; EngineLog.CloseFile(); File.Delete(path); }
+    }
 }

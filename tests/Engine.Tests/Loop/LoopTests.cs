@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 
@@ -22,7 +23,7 @@ public class LoopTests : PlayerTest
         {
             host.Log.Add("start@" + Time.FrameCount);
             yield return new WaitForSeconds(1f);
-            host.Log.Add("after@" + Time.SinceStart.ToString("0.0"));
+            host.Log.Add("after@" + Time.SinceStart.ToString("0.0", CultureInfo.InvariantCulture));
         }
         host.StartCoroutine(Routine());
         Assert.Equal(["start@0"], host.Log);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Game.Core.Assets;
 using GameCore.Tests.Pools;
@@ -91,8 +92,8 @@ public sealed class PoolManagerTests : AssetTest
         Assert.Equal(new[]
         {
             "ReleaseToPool: 传入的GameObject不是由本对象池所创建，或该GameObject已被回收到池中。",
-            string.Format(k_Refused, "bullet"),
-            string.Format(k_Refused, "stranger"),
+            string.Format(CultureInfo.InvariantCulture, k_Refused, "bullet"),
+            string.Format(CultureInfo.InvariantCulture, k_Refused, "stranger"),
         }, DLLines());
     }
 
@@ -156,7 +157,7 @@ public sealed class PoolManagerTests : AssetTest
         Assert.True(inUse.IsDestroyed);
         GameObjectPoolUtility.GetFromPool(m_Template);
         Assert.Same(pool, Manager.GetPool(m_Template, false, false));
-        Assert.Equal(new[] { string.Format(k_Refused, "bullet(Clone)") }, DLLines().Where(l => l.Contains("GameObjectPoolUtility")));
+        Assert.Equal(new[] { string.Format(CultureInfo.InvariantCulture, k_Refused, "bullet(Clone)") }, DLLines().Where(l => l.Contains("GameObjectPoolUtility")));
 
         Manager.UnInit();
         Assert.Equal(InitableState.UnInited, Manager.InitState);

@@ -68,7 +68,7 @@ public static class AndroidStandIn
         return s_Classes.TryGetValue(className, out var make) ? make() : throw new JavaException($"java.lang.ClassNotFoundException: {className}");
     }
 
-    /// <summary>Opens <see cref="StoreUrl"/> in the system's browser.</summary>
+    /// <summary>Opens <see cref="StoreUrl"/> in the system's browser; without a program to open it, logs one warning naming the address.</summary>
     /// <exception cref="JavaException">No store address is set, or it is not an http or https address.</exception>
     public static void OpenStorePage()
     {
@@ -81,6 +81,11 @@ public static class AndroidStandIn
         else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
         else psi.FileName = "xdg-open";
         psi.ArgumentList.Add(uri.AbsoluteUri);
-        StartProcess(psi);
+        try { StartProcess(psi); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // A desktop without an opener (no xdg-open): say where the store page is instead of failing the button.
+            EngineLog.Warning($"Cannot open the store page {uri.AbsoluteUri}: {psi.FileName} did not start ({e.Message}). Open the address in a browser.");
+        }
     }
 }

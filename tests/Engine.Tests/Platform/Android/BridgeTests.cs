@@ -36,4 +36,20 @@ public class BridgeTests : PlayerTest
         }
         finally { AndroidStandIn.StartProcess = saved; AndroidStandIn.StoreUrl = null; }
     }
+
+    [Fact]
+    public void Without_a_program_to_open_the_store_page_one_warning_names_the_address()
+    {
+        var saved = AndroidStandIn.StartProcess;
+        AndroidStandIn.StartProcess = psi => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        var warnings = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        try
+        {
+            AndroidStandIn.StoreUrl = "https://store.example/gravelorn";
+            new JavaClass(AndroidStandIn.CommunicationClassName).CallStatic("OpenAppStore");
+            Assert.Contains("https://store.example/gravelorn", Assert.Single(warnings));
+        }
+        finally { AndroidStandIn.StartProcess = saved; AndroidStandIn.StoreUrl = null; }
+    }
 }

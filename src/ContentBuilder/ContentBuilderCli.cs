@@ -1,0 +1,77 @@
+using System.CommandLine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The content builder's command line: the subcommands "build" and "keygen". A new subcommand is one more
+/// method like <see cref="BuildCommand"/>, added to the root in <see cref="CreateRoot"/>.
+/// </summary>
+public static class ContentBuilderCli
+{
+    /// <summary>The builder's command with its subcommands; output and warnings go to <paramref name="output"/> and <paramref name="error"/>.</summary>
+    public static RootCommand CreateRoot(TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var root = new RootCommand("The Gravelorn content builder: content sources to a signed content build.\n"
+            + "Keep the private key outside the repository; the program's settings carry only the public key.")
+        {
+            BuildCommand(output, error),
+            KeygenCommand(output, error),
+        };
+        return root;
+    }
+
+    static Command BuildCommand(TextWriter output, TextWriter error)
+    {
+        var source = new Argument<string>("source folder") { Description = "Every folder directly under it is one bundle." };
+        var target = new Argument<string>("output folder") { Description = "Where the catalog and the bundles are written." };
+        var key = new Option<string>("--key") { Description = "The private key file to sign the catalog with.", HelpName = "private key file", Required = true };
+        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key };
+        build.SetAction(r => Guarded(error, () =>
+        {
+            var summary = ContentBuild.Build(r.GetValue(source)!, r.GetValue(target)!, r.GetValue(key)!);
+            foreach (var skipped in summary.Skipped)
+                error.WriteLine($"warning: skipped {skipped}: names beginning with a dot are not content");
+            output.WriteLine(summary);
+        }));
+        return build;
+    }
+
+    static Command KeygenCommand(TextWriter output, TextWriter error)
+    {
+        var privateKey = new Argument<string>("private key file");
+        var publicKey = new Argument<string>("public key file");
+        var force = new Option<bool>("--force") { Description = "Replace key files that exist." };
+        var keygen = new Command("keygen", "Make a signing key pair (ECDSA P-256, PEM).") { privateKey, publicKey, force };
+        keygen.SetAction(r => Guarded(error, () =>
+        {
+            KeyFiles.Generate(r.GetValue(privateKey)!, r.GetValue(publicKey)!, r.GetValue(force));
+            output.WriteLine($"Wrote the private key {r.GetValue(privateKey)} (keep it secret, outside the repository) and the public key {r.GetValue(publicKey)}.");
+        }));
+        return keygen;
+    }
+
+    /// <summary>Runs a subcommand's work: a build fault or a file that cannot be read or written is one "error: " line and exit code 1.</summary>
+    static int Guarded(TextWriter error, Action work)
+    {
+        try { work(); return 0; }
+        catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Parses and runs; bad input gets one "error: " line per fault, a pointer to --help, and exit code 2.</summary>
+    public static int Run(Command command, IReadOnlyList<string> args, TextWriter? error = null)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var result = command.Parse(args);
+        if (result.Errors.Count == 0) return result.Invoke();
+        error ??= Console.Error;
+        foreach (var e in result.Errors) error.WriteLine("error: " + e.Message);
+        error.WriteLine("Try 'ContentBuilder --help' for the options.");
+        return 2;
+    }
+}
