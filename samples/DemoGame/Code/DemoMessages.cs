@@ -6,6 +6,9 @@ namespace DemoGame;
 public sealed class OrbCaught : Message
 {
     public int points;
+    /// <summary>Where the orb was, in its play field, and its colour: the catch's burst starts there.</summary>
+    public System.Numerics.Vector2 at;
+    public Engine.Color color;
 }
 
 /// <summary>An orb fell past the bottom of the play field.</summary>
