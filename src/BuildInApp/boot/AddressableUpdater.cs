@@ -81,6 +81,7 @@ public class AddressableUpdater : Behaviour
 
         Txt_full!.GameObject.SetActive(true);
         Txt_full.Text = Megabytes(total);
+        var progressLine = DownloadProgressLine.ForConsole(total);
         float hasDownLoadSize = 0;
         for (int i = 0; i < _updateKeys.Count; i++)
         {
@@ -92,6 +93,7 @@ public class AddressableUpdater : Behaviour
                 float progress = hasDownLoadSize + downloadStatus.DownloadedBytes;
                 if (progress > total) progress = total;
                 Txt_count!.Text = Megabytes(progress);
+                progressLine.Report((long)progress);
                 slider!.Value = progress / total;
                 if (slider.Value >= 0.99f) break;
                 yield return null;
@@ -111,6 +113,7 @@ public class AddressableUpdater : Behaviour
             hasDownLoadSize += downloadStatus.TotalBytes;
             Content.Release(downloadHandle);
         }
+        progressLine.Finish();
         EngineLog.Info("下载完成 OnFinishCall");
         OnFinishCall?.Invoke();
         Content.Release(downloadsize);
@@ -139,5 +142,5 @@ public class AddressableUpdater : Behaviour
         });
     }
 
-    static string Megabytes(float bytes) => string.Format("{0}MB", (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2"));
+    static string Megabytes(float bytes) => string.Format("{0}MB", (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
 }

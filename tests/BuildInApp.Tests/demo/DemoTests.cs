@@ -30,8 +30,17 @@ public class DemoTests : LaunchTest
     {
         var demo = PrepareDemo();
         ServeDemo(demo);
-        LoadLaunchScene();
-        RunUntil(() => Manager() is not null, dt: 1.0 / 30);
+        var console = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            LoadLaunchScene();
+            RunUntil(() => Manager() is not null, dt: 1.0 / 30);
+        }
+        finally { Console.SetOut(console); }
+        // The terminal saw the download: its last progress line closes at the full size.
+        Assert.Matches(@"download [0-9.]+ KB / [0-9.]+ KB \(100%\), [0-9.]+ (KB|MB)/s, done", output.ToString().Split('\n').Last(l => l.StartsWith("download ", StringComparison.Ordinal)));
         Frame();
         Assert.StartsWith("光球冲刺 Orb Rush", Text("State"));
         Assert.Equal(80, Active("DemoSpark"));
