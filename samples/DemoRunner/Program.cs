@@ -6,8 +6,10 @@ using GameServer;
 // One command for the whole demo: content built when stale, the game server started, the launcher run.
 //   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without)
 //   dotnet run --project samples/DemoRunner -- build                  only rebuild the content (while a server runs)
+//   dotnet run --project samples/DemoRunner -- watch                  rebuild, serve and restart the game on each change
 var argList = args.ToList();
 bool buildOnly = argList.Remove("build");
+bool watch = argList.Remove("watch");
 bool force = argList.Remove("--rebuild");
 int port = 8880;
 int portAt = argList.IndexOf("--port");
@@ -26,13 +28,14 @@ try { options = ProgramOptions.Parse(argList.ToArray()); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: DemoRunner [build] [--rebuild] [--port N] " + ProgramOptions.Usage["usage: BuildInApp ".Length..]);
+    Console.Error.WriteLine("usage: DemoRunner [build|watch] [--rebuild] [--port N] " + ProgramOptions.Usage["usage: BuildInApp ".Length..]);
     return 2;
 }
 
 var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
 var content = new DemoContent(Path.Combine(dataHome, "Orbilune", "GravelornDemo"));
+if (watch) return await DemoWatch.RunAsync(content, port, argList.ToArray());
 try
 {
     var rebuilt = content.Prepare(force || buildOnly, line => Console.WriteLine("[demo] " + line));
