@@ -72,5 +72,5 @@ await using (server)
         CacheFolder = content.CacheFolder,
         BuiltInFolder = content.BuiltInFolder,
     });
-    return LauncherProgram.Run(options, settings);
+    return LauncherProgram.Run(options, settings, DemoConsole.OpenWhenAsked);
 }
