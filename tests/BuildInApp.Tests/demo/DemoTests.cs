@@ -97,7 +97,6 @@ public class DemoTests : LaunchTest
     [Fact]
     public void Catches_burst_and_speed_the_game_up_misses_flash_and_the_best_score_outlasts_the_run()
     {
-        PlayerPrefs.FilePath = Path.Combine(Temp["prefs"], "PlayerPrefs.json");
         var demo = PrepareDemo();
         ServeDemo(demo);
         LoadLaunchScene();
@@ -164,7 +163,6 @@ public class DemoTests : LaunchTest
     [Engine.Desktop.Tests.FontFact]
     public void The_hud_fits_a_small_window_and_the_sparks_lie_behind_it()
     {
-        PlayerPrefs.FilePath = Path.Combine(Temp["prefs"], "PlayerPrefs.json");
         TextMeasure.Current = Engine.Desktop.FontSet.LoadDefault();
         try
         {
