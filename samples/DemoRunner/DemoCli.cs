@@ -9,11 +9,11 @@ public sealed record DemoOptions(ProgramOptions Launcher, int Port, bool Rebuild
 
 /// <summary>
 /// The demo runner's command line: the launcher's options plus <c>--port</c> and <c>--rebuild</c>, and the
-/// subcommand "build". A new subcommand is one more <see cref="Command"/> added in <see cref="CreateRoot"/>.
+/// subcommands "build" and "watch". A new subcommand is one more <see cref="Command"/> added in <see cref="CreateRoot"/>.
 /// </summary>
 public static class DemoCli
 {
-    public static RootCommand CreateRoot(Func<DemoOptions, Task<int>> run, Func<Task<int>> build)
+    public static RootCommand CreateRoot(Func<DemoOptions, Task<int>> run, Func<Task<int>> build, Func<int, string[], Task<int>>? watch = null)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(build);
@@ -41,6 +41,18 @@ public static class DemoCli
         var buildCommand = new Command("build", "Only rebuild the demo's content (works while the demo and its server run).");
         buildCommand.SetAction(_ => build());
         root.Subcommands.Add(buildCommand);
+
+        if (watch is not null)
+        {
+            // The game's own options pass through to each game process as they were given.
+            var watchCommand = new Command("watch", "Rebuild the content when a source of the demo changes, serve it, and restart the game into it.")
+            {
+                TreatUnmatchedTokensAsErrors = false,
+            };
+            watchCommand.Options.Add(port);
+            watchCommand.SetAction(r => watch(r.GetValue(port), r.UnmatchedTokens.ToArray()));
+            root.Subcommands.Add(watchCommand);
+        }
         return root;
     }
 }

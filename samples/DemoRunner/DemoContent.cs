@@ -26,7 +26,11 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
 
     /// <summary>The demo's source folder (templates, scene, sheets) and its compiled module.</summary>
     public static string GameFolder => Meta("DemoGameFolder");
-    static string ModulePath => Path.Combine(GameFolder, "bin", Meta("Configuration"), "net10.0", "GameScripts.dll");
+    static string ModulePath => Path.Combine(GameFolder, "bin", Configuration, "net10.0", "GameScripts.dll");
+
+    /// <summary>The demo's code project and the configuration this program was built in (the module is built in the same).</summary>
+    public static string ProjectFile => Path.Combine(GameFolder, "DemoGame.csproj");
+    public static string Configuration => Meta("Configuration");
 
     static string Meta(string key) => typeof(DemoContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .First(a => a.Key == key).Value ?? throw new InvalidOperationException($"no {key} in the build");

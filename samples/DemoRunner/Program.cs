@@ -6,7 +6,8 @@ using GameServer;
 // One command for the whole demo: content built when stale, the game server started, the launcher run.
 //   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without)
 //   dotnet run --project samples/DemoRunner -- build                  only rebuild the content (while a server runs)
-return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build())), args);
+//   dotnet run --project samples/DemoRunner -- watch                  rebuild, serve and restart the game on each change
+return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build()), (port, gameArgs) => DemoWatch.RunAsync(Content(), port, gameArgs)), args);
 
 static DemoContent Content()
 {
@@ -62,6 +63,6 @@ static async Task<int> Run(DemoOptions demo)
             CacheFolder = content.CacheFolder,
             BuiltInFolder = content.BuiltInFolder,
         });
-        return LauncherProgram.Run(options, settings);
+        return LauncherProgram.Run(options, settings, DemoConsole.OpenWhenAsked);
     }
 }

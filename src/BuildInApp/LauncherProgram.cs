@@ -42,8 +42,9 @@ public static class LauncherProgram
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
-        Configure(settings, publicKey);
+        // A new player starts every run-state service afresh, the content system included: configure after it.
         using var player = Player.Start();
+        Configure(settings, publicKey);
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;

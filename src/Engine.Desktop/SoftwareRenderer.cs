@@ -38,6 +38,10 @@ public sealed unsafe class SoftwareRenderer
                         FillRect(px, width, Rects.Intersect(f with { Y = f.Y + 1, Width = 1, Height = f.Height - 2 }, clip), c.Color);
                         FillRect(px, width, Rects.Intersect(f with { X = f.XMax - 1, Y = f.Y + 1, Width = 1, Height = f.Height - 2 }, clip), c.Color);
                         break;
+                    case DrawKind.Circle or DrawKind.Line:
+                        var color = c.Color; var shapeClip = clip;
+                        ShapeSpans.Of(c, (y, x0, x1) => FillRect(px, width, Rects.Intersect(new Rect(x0, y, x1 - x0, 1), shapeClip), color));
+                        break;
                     case DrawKind.Clip: clip = Rects.Intersect(c.Rect, full); break;
                     case DrawKind.Unclip: clip = full; break;
                     case DrawKind.Text:

@@ -26,6 +26,10 @@ public sealed class WindowRenderer : IDisposable
                 case DrawKind.Frame:
                     Raylib.DrawRectangleLinesEx(ToRect(c.Rect), 1f, Rects.ToRaylib(c.Color));
                     break;
+                case DrawKind.Circle or DrawKind.Line:
+                    var color = Rects.ToRaylib(c.Color);
+                    ShapeSpans.Of(c, (y, x0, x1) => Raylib.DrawRectangle(x0, y, x1 - x0, 1, color));
+                    break;
                 case DrawKind.Clip:
                     if (clipped) Raylib.EndScissorMode();
                     var r = c.Rect;

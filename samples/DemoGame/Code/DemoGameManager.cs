@@ -11,19 +11,28 @@ namespace DemoGame;
 /// <summary>
 /// The demo "Orb Rush": orbs fall through the play field; click them before they reach the bottom. Its tuning
 /// comes from the data sheets, the orbs and sparks from pools, the score through events, and the flow from a
-/// state machine (title, playing, game over).
+/// state machine (title, playing, game over). It speeds up as the score grows; a catch bursts into particles
+/// with a rising "+N", a miss flashes the play field's edge, and the best score is kept between runs.
 /// </summary>
 public class DemoGameManager : Behaviour
 {
+    public const string BestScoreKey = "OrbRush.bestScore";
+    public const string Controls = "点击光球得分 · Esc 退出 · FPS 按钮打开调试控制台\nClick the orbs · Esc quits · the FPS button opens the console";
+    const int k_BurstSize = 14;
+
     public RectTransform? playfield;
+    public RectTransform? backdrop;
+    public DemoEdgeFlash? edgeFlash;
     public Label? scoreLabel;
+    public Label? bestLabel;
     public Label? stateLabel;
+    public Label? controlsLabel;
     public Label? hintLabel;
     public Button? startButton;
     public Label? startLabel;
 
     DemoStateMachine? m_Fsm;
-    GameObjectPool? m_Orbs, m_Sparks;
+    GameObjectPool? m_Orbs, m_Sparks, m_Particles, m_Popups;
     DemoSettings m_Settings = new();
     List<OrbKind> m_Kinds = new();
     readonly HashSet<GameObject> m_Live = new();
@@ -32,7 +41,12 @@ public class DemoGameManager : Behaviour
 
     public int Score => m_Score;
     public int Misses => m_Misses;
+    public int Best => m_Best;
+    internal GameObject[] LiveOrbs => m_Live.Where(o => o.IsAlive() && o.ActiveSelf).ToArray();
     public DemoState State => m_Fsm?.GetCurrentStateType() ?? DemoState.Title;
+
+    /// <summary>How much faster than at the start orbs fall and spawn now: grows with the score, up to the sheet's cap.</summary>
+    public float Ramp => Math.Clamp(1f + m_Settings.rampPerPoint * m_Score, 1f, Math.Max(1f, m_Settings.maxRamp));
 
     protected override void Start()
     {
@@ -45,7 +59,12 @@ public class DemoGameManager : Behaviour
         startButton!.OnClick.AddListener(() => m_Fsm!.SwitchState(DemoState.Playing));
         m_Orbs = MakePool("Orb", 12, 4);
         m_Sparks = MakePool("Spark", Math.Max(1, m_Settings.sparkCount), 8);
+        m_Particles = MakePool("Particle", 3 * k_BurstSize, k_BurstSize);
+        m_Popups = MakePool("Popup", 4, 2);
+        m_Best = PlayerPrefs.GetInt(BestScoreKey);
+        bestLabel!.Text = BestText;
         SpawnSparks();
+        if (DemoAutoplay.Wanted) AddComponent<DemoAutoplay>().game = this;
         m_Fsm = new DemoStateMachine(this);
         m_Fsm.SwitchState(DemoState.Title);
     }
@@ -62,6 +81,7 @@ public class DemoGameManager : Behaviour
     public void ShowTitle()
     {
         stateLabel!.Text = m_Settings.title + "\n点击下落的光球得分 · Click the falling orbs";
+        controlsLabel!.Text = Controls;
         startLabel!.Text = "开始游戏 Start";
         startButton!.GameObject.SetActive(true);
         DL.Info("[Demo] state: title");
@@ -72,6 +92,7 @@ public class DemoGameManager : Behaviour
         m_Score = 0; m_Misses = 0; m_NextSpawn = 0;
         startButton!.GameObject.SetActive(false);
         stateLabel!.Text = "";
+        controlsLabel!.Text = "";
         Events.EmitEventAsync(new ScoreChanged { score = 0, misses = 0, maxMisses = m_Settings.maxMisses });
         DL.Info("[Demo] state: playing");
     }
@@ -80,7 +101,7 @@ public class DemoGameManager : Behaviour
     {
         m_NextSpawn -= Time.DeltaTime;
         if (m_NextSpawn > 0) return;
-        m_NextSpawn = m_Settings.spawnInterval;
+        m_NextSpawn = m_Settings.spawnInterval / Ramp;
         SpawnOrb();
     }
 
@@ -93,9 +114,17 @@ public class DemoGameManager : Behaviour
 
     public void ShowGameOver()
     {
-        m_Best = Math.Max(m_Best, m_Score);
+        if (m_Score > m_Best)
+        {
+            m_Best = m_Score;
+            bestLabel!.Text = BestText;
+            PlayerPrefs.SetInt(BestScoreKey, m_Best);
+            try { PlayerPrefs.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DL.Warn("[Demo] the best score is not saved: {0}", e.Message); }
+        }
         stateLabel!.Text = $"游戏结束 Game over\n得分 Score {m_Score} · 最高 Best {m_Best}";
         startLabel!.Text = "再来一局 Play again";
+        controlsLabel!.Text = Controls;
         startButton!.GameObject.SetActive(true);
         DL.Warn("[Demo] game over with {0} points", m_Score);
     }
@@ -110,7 +139,7 @@ public class DemoGameManager : Behaviour
         var kind = PickKind();
         var width = playfield!.ScreenRect.Width;
         var x = EngineRandom.Range(40f, Math.Max(41f, width - 40f));
-        go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, 24), m_Settings.fallSpeed * kind.speedFactor, kind.points,
+        go.GetComponent<DemoOrb>()!.Launch(m_Orbs!, new Vector2(x, 24), m_Settings.fallSpeed * kind.speedFactor * Ramp, kind.points,
             playfield.ScreenRect.Height + 30, ParseColor(kind.color));
         go.SetActive(true); // a pool hands clones out inactive; the caller places and shows them
         m_Live.Add(go);
@@ -155,8 +184,7 @@ public class DemoGameManager : Behaviour
             var go = m_Sparks?.GetFromPool();
             if (go is null) return;
             Restore(go, m_Sparks!);
-            go.Transform.SetParent(playfield, false);
-            go.Transform.SetAsFirstSibling();
+            go.Transform.SetParent(backdrop, false);   // behind the orbs, and the play field lies behind the labels and buttons
             ((RectTransform)go.Transform).AnchoredPosition = new Vector2(EngineRandom.Range(0, area.X), EngineRandom.Range(0, area.Y));
             var spark = go.GetComponent<DemoSpark>()!;
             spark.velocity = new Vector2(EngineRandom.Range(-12f, 12f), EngineRandom.Range(-60f, -20f));
@@ -165,15 +193,43 @@ public class DemoGameManager : Behaviour
         }
     }
 
+    string BestText => "最高 Best " + m_Best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Particles out of the caught orb and its "+N" rising over it.</summary>
+    void Burst(Vector2 at, int points, Color color)
+    {
+        for (int i = 0; i < k_BurstSize && m_Particles is not null; i++)
+        {
+            var go = m_Particles.GetFromPool();
+            if (go is null) break;
+            Restore(go, m_Particles);
+            go.Transform.SetParent(playfield, false);
+            float angle = i * MathF.Tau / k_BurstSize + EngineRandom.Range(-0.2f, 0.2f), speed = EngineRandom.Range(120f, 260f);
+            go.GetComponent<DemoParticle>()!.Launch(m_Particles, at, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, EngineRandom.Range(0.4f, 0.7f), color);
+            go.SetActive(true);
+        }
+        var popup = m_Popups?.GetFromPool();
+        if (popup is null) return;
+        Restore(popup, m_Popups!);
+        popup.Transform.SetParent(playfield, false);
+        popup.SetActive(true);
+        // Lighter than the orb, so dark kinds still read on the play field.
+        var light = new Color(0.5f + color.R / 2, 0.5f + color.G / 2, 0.5f + color.B / 2, 1f);
+        popup.GetComponent<DemoPopup>()!.Show(m_Popups!, at, points, light);
+    }
+
     void OnOrbCaught(Message msg)
     {
-        m_Score += ((OrbCaught)msg).points;
+        var caught = (OrbCaught)msg;
+        m_Score += caught.points;
+        Burst(caught.at, caught.points, caught.color);
         Events.EmitEventAsync(new ScoreChanged { score = m_Score, misses = m_Misses, maxMisses = m_Settings.maxMisses });
     }
 
     void OnOrbMissed(Message msg)
     {
         m_Misses++;
+        edgeFlash?.Flash();
         Events.EmitEventAsync(new ScoreChanged { score = m_Score, misses = m_Misses, maxMisses = m_Settings.maxMisses });
         if (m_Misses >= m_Settings.maxMisses && State == DemoState.Playing) m_Fsm!.SwitchState(DemoState.GameOver);
     }

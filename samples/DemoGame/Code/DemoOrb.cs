@@ -34,9 +34,11 @@ public class DemoOrb : Behaviour
         Events.EmitEvent(new OrbMissed());
     }
 
-    void Catch()
+    internal void Catch()
     {
+        var at = ((RectTransform)Transform).AnchoredPosition;
+        var color = GetComponent<Button>()!.Color;
         pool?.ReleaseToPool(GameObject);
-        Events.EmitEvent(new OrbCaught { points = points });
+        Events.EmitEvent(new OrbCaught { points = points, at = at, color = color });
     }
 }

@@ -10,4 +10,6 @@ public class DemoSettings : Data
     public float fallSpeed { get; set; }
     public int maxMisses { get; set; }
     public int sparkCount { get; set; }
+    public float rampPerPoint { get; set; }
+    public float maxRamp { get; set; } = 1f;
 }

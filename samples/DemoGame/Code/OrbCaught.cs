@@ -6,4 +6,7 @@ namespace DemoGame;
 public sealed class OrbCaught : Message
 {
     public int points;
+    /// <summary>Where the orb was, in its play field, and its colour: the catch's burst starts there.</summary>
+    public System.Numerics.Vector2 at;
+    public Engine.Color color;
 }

@@ -82,6 +82,7 @@ public class AddressableUpdater : Behaviour
 
         Txt_full!.GameObject.SetActive(true);
         Txt_full.Text = Megabytes(total);
+        var progressLine = DownloadProgressLine.ForConsole(total);
         float hasDownLoadSize = 0;
         for (int i = 0; i < _updateKeys.Count; i++)
         {
@@ -93,6 +94,7 @@ public class AddressableUpdater : Behaviour
                 float progress = hasDownLoadSize + downloadStatus.DownloadedBytes;
                 if (progress > total) progress = total;
                 Txt_count!.Text = Megabytes(progress);
+                progressLine.Report((long)progress);
                 slider!.Value = progress / total;
                 if (slider.Value >= 0.99f) break;
                 yield return null;
@@ -112,6 +114,7 @@ public class AddressableUpdater : Behaviour
             hasDownLoadSize += downloadStatus.TotalBytes;
             Content.Release(downloadHandle);
         }
+        progressLine.Finish();
         EngineLog.Info("下载完成 OnFinishCall");
         OnFinishCall?.Invoke();
         Content.Release(downloadsize);

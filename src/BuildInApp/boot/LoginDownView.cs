@@ -71,6 +71,8 @@ public class LoginDownView : Behaviour
             if (info.force_update == 1)
             {
                 cancel.GameObject.SetActive(false);
+                // Alone in its row, the update button stands in the middle.
+                if (update.Transform is RectTransform alone) alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
             }
             else
             {

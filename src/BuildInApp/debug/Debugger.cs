@@ -128,13 +128,16 @@ public class Debugger : Behaviour
     {
         Gui.DragWindow(new Rect(0, 0, 10000, 20));
         Gui.ContentColor = _fpsColor;
-        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Width(80), GuiLayout.Height(30)))
-        {
-            _expansion = true;
-            _windowRect.Width = 600;
-            _windowRect.Height = 360;
-        }
+        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Width(80), GuiLayout.Height(30))) Expand();
         Gui.ContentColor = Color.White;
+    }
+
+    /// <summary>Opens the console as its FPS button does (the demo's pictures open it this way).</summary>
+    public void Expand()
+    {
+        _expansion = true;
+        _windowRect.Width = 600;
+        _windowRect.Height = 360;
     }
 
     void ExpansionGUIWindow(int windowId)

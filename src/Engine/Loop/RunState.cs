@@ -28,6 +28,7 @@ public static class RunState
         Register(nameof(Ui), Ui.ResetRun);
         Register(nameof(Gui), Gui.ResetRun);
         Register(nameof(Application), Application.ResetRun);
+        Register(nameof(PlayerPrefs), PlayerPrefs.ResetRun);
         Register(nameof(MainThread), MainThread.Bind);
     }
 

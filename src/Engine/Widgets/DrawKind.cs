@@ -13,4 +13,8 @@ public enum DrawKind
     Clip,
     /// <summary>From here on, painting is not clipped.</summary>
     Unclip,
+    /// <summary>A filled circle inscribed in the rectangle (centred, diameter the shorter side).</summary>
+    Circle,
+    /// <summary>A straight line from the rectangle's corner (X, Y) to (XMax, YMax), <see cref="DrawCommand.Thickness"/> pixels wide; width and height may be negative.</summary>
+    Line,
 }

@@ -29,6 +29,23 @@ public sealed class DrawList
         m_Commands.Add(new DrawCommand(DrawKind.Frame, rect, color, Source: source));
     }
 
+    /// <summary>A filled circle of <paramref name="radius"/> pixels around <paramref name="center"/>.</summary>
+    public void Circle(System.Numerics.Vector2 center, float radius, Color color, string? source = null)
+    {
+        var bounds = new Rect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
+        if (color.A <= 0 || radius <= 0 || Clipped(bounds)) return;
+        m_Commands.Add(new DrawCommand(DrawKind.Circle, bounds, color, Source: source));
+    }
+
+    /// <summary>A straight line <paramref name="thickness"/> pixels wide from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color, string? source = null)
+    {
+        var pad = thickness / 2;
+        var bounds = new Rect(MathF.Min(from.X, to.X) - pad, MathF.Min(from.Y, to.Y) - pad, MathF.Abs(to.X - from.X) + thickness, MathF.Abs(to.Y - from.Y) + thickness);
+        if (color.A <= 0 || thickness <= 0 || from == to || Clipped(bounds)) return;
+        m_Commands.Add(new DrawCommand(DrawKind.Line, new Rect(from.X, from.Y, to.X - from.X, to.Y - from.Y), color, Source: source, Thickness: thickness));
+    }
+
     /// <summary>Text at the top-left corner of <paramref name="rect"/>, which is the text's measured box.</summary>
     public void Text(Rect rect, string text, float fontSize, Color color, string? source = null)
     {

@@ -22,6 +22,7 @@ public abstract class LaunchTest : ContentPlayerTest
         Listen();
         Application.ReachabilityOverride = () => m_Reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         AndroidStandIn.VersionCode = 1;
+        PlayerPrefs.FilePath = Path.Combine(Temp["prefs"], "PlayerPrefs.json");   // the demo's best score stays out of the user's folder
     }
 
     protected bool Reachable { set => m_Reachable = value; }

@@ -63,6 +63,38 @@ public class BootTests : LaunchTest
         Assert.Equal(0, VersionRequests);
     }
 
+    static Rect ScreenRectOf(GameObject go) => ((RectTransform)go.Transform).ScreenRect;
+
+    [TestKit.FontFact]
+    public void The_agreement_reminder_and_panels_cover_neither_the_entrance_nor_the_titles()
+    {
+        TextMeasure.Current = Engine.Desktop.FontSet.LoadDefault();
+        try
+        {
+            var (remote, builtIn) = Builds(true);
+            Serve(remote, builtIn);
+            LoadLaunchScene(agreementMode: true);
+            Frame(1);
+            Press("VisitorLogin/Entrance");
+            Assert.True(Shown("UI_Tip_UAndP"));
+            var reminder = ScreenRectOf(Find("UI_Tip_UAndP"));
+            Assert.False(reminder.Overlaps(ScreenRectOf(Find("VisitorLogin"))), $"the reminder {reminder} covers the agreement panel");
+            Assert.True(reminder.YMax <= Screen.Height);
+            Press("UI_Tip_UAndP/m_BtnOk");
+
+            var titles = new[] { "GRAVELORN", "Orbilune · 砾石之境" }.Select(t => Ui.DrawList.FindText(t)!.Value.Rect).ToList();
+            foreach (var (button, panel) in new[] { ("Btn_User", "Information_User"), ("Btn_Privacy", "Information_Privacy") })
+            {
+                Press("VisitorLogin/Toggle/" + button);
+                var rect = ScreenRectOf(Find(panel));
+                Assert.All(titles, t => Assert.False(rect.Overlaps(t), $"{panel} {rect} cuts through the title text at {t}"));
+                Assert.True(rect.YMax <= Screen.Height);
+                Press(panel + "/m_BtnClose");
+            }
+        }
+        finally { TextMeasure.Current = FixedTextMeasure.Instance; }
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
@@ -74,6 +106,10 @@ public class BootTests : LaunchTest
         LoadLaunchScene();
         RunUntil(() => Shown("UI_Tip_Update"));
         Assert.Equal(cancelShown, Shown("UI_Tip_Update/Buttons/m_BtnCancel"));
+        Frame();
+        var tip = ((RectTransform)Find("UI_Tip_Update").Transform).ScreenRect;
+        var update = ((RectTransform)Find("UI_Tip_Update/Buttons/m_BtnUpdate").Transform).ScreenRect;
+        Assert.Equal(!cancelShown, MathF.Abs(update.Center.X - tip.Center.X) < 0.5f);
         if (!cancelShown) return;
         Press("UI_Tip_Update/Buttons/m_BtnCancel");
         Assert.False(Shown("UI_Tip_Update"));

@@ -130,6 +130,25 @@ public class WindowTests : LaunchTest
     }
 
     [WindowFact]
+    public void The_agreement_reminder_leaves_the_entrance_visible()
+    {
+        var (remote, builtIn) = Builds(true);
+        Serve(remote, builtIn);
+        TextMeasure.Current = FontSet.LoadDefault();
+        LoadLaunchScene(agreementMode: true);
+        Frame(1);
+        Press("VisitorLogin/Entrance");
+        Assert.True(Shown("UI_Tip_UAndP"));
+        var image = Shoot("agreement-reminder");
+        try
+        {
+            Assert.True(Ink(image, TextRect("进入游戏 Enter")) > 100, "the entrance's caption is covered");
+            Assert.True(Ink(image, TextRect("知道了 OK")) > 60, "the reminder's button is not drawn");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
     public void The_demo_plays_in_the_window()
     {
         ServeDemo(PrepareDemo());

@@ -164,4 +164,19 @@ public class WidgetTests : UiTest
         Assert.Equal(["B", "after"], m_Clicks);
         Assert.Contains(LogType.Exception, logged);
     }
+
+    [Fact]
+    public void A_round_button_draws_a_disc_and_a_disc_lets_presses_through_to_the_button_under_it()
+    {
+        var orb = MakeButton("Orb", 10, 10);
+        orb.Round = true;
+        var spark = Box("Spark", 20, 20, 10, 10).AddComponent<Disc>();
+        Frame();
+        var drawn = Engine.Ui.DrawList.Commands.Where(c => c.Source is "Orb" or "Spark").ToList();
+        Assert.Equal([DrawKind.Circle, DrawKind.Circle], drawn.Select(c => c.Kind));
+        Assert.Equal(new Rect(40, 10, 40, 40), drawn[0].Rect);   // inscribed in 100 x 40: centred, diameter 40
+        Click(new Vector2(25, 25));
+        Assert.Equal(["Orb"], m_Clicks);
+        Assert.Null(Engine.Ui.WidgetAt(new Vector2(25, 25)) as Disc);
+    }
 }

@@ -1,6 +1,8 @@
 using Engine.Desktop;
 
-namespace Engine.Desktop.Tests;
+using Xunit;
+
+namespace TestKit;
 
 /// <summary>A test that needs the default fonts; skipped, with the reason, where they are not installed.</summary>
 public sealed class FontFactAttribute : FactAttribute
