@@ -79,6 +79,7 @@ public sealed partial class ContentCatalog
             if (!HexHash().IsMatch(b.Sha256)) throw new ContentException($"bundle \"{b.Name}\" has a malformed SHA-256 \"{b.Sha256}\"");
             if (BundleNameFor(b.Sha256) != b.Name) throw new ContentException($"bundle \"{b.Name}\" is not named by its SHA-256 {b.Sha256}");
             if (b.Size < 0) throw new ContentException($"bundle \"{b.Name}\" has a negative size");
+            ValidateTransfer(b);
             if (!m_ByBundle.TryAdd(b.Name, b)) throw new ContentException($"bundle \"{b.Name}\" is listed twice");
         }
         foreach (var e in Entries)
@@ -109,8 +110,8 @@ public sealed partial class ContentCatalog
             if (format != FormatVersion) throw new ContentException($"the catalog has format {format}; this program reads format {FormatVersion}");
             var bundles = new List<CatalogBundle>();
             foreach (var b in Array(root, "bundles"))
-                bundles.Add(new CatalogBundle(Str(b, "name"), b.GetProperty("size").GetInt64(), Str(b, "sha256"),
-                    Array(b, "assets").Select(a => a.GetString() ?? "").ToArray(), b.TryGetProperty("group", out var g) ? g.GetString() ?? "" : ""));
+                bundles.Add(ReadTransfer(new CatalogBundle(Str(b, "name"), b.GetProperty("size").GetInt64(), Str(b, "sha256"),
+                    Array(b, "assets").Select(a => a.GetString() ?? "").ToArray(), b.TryGetProperty("group", out var g) ? g.GetString() ?? "" : ""), b));
             var entries = new List<CatalogEntry>();
             foreach (var e in Array(root, "entries"))
             {
@@ -157,6 +158,7 @@ public sealed partial class ContentCatalog
                 w.WriteStartArray("assets");
                 foreach (var a in b.Assets) w.WriteStringValue(a);
                 w.WriteEndArray();
+                WriteTransfer(w, b);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -181,7 +183,17 @@ public sealed partial class ContentCatalog
 }
 
 /// <summary>One bundle of a catalog: its file name (its SHA-256 and ".bundle"), size, hash, the group it was built from and the asset names it holds.</summary>
-public sealed record CatalogBundle(string Name, long Size, string Sha256, IReadOnlyList<string> Assets, string Group = "");
+public sealed record CatalogBundle(string Name, long Size, string Sha256, IReadOnlyList<string> Assets, string Group = "")
+{
+    /// <summary>The file the host sends for it; null in catalogs that predate compression (the bundle itself is sent).</summary>
+    public SentFile? Sent { get; init; }
+
+    /// <summary>Patches to it from earlier versions, by the hash of the bundle they start from.</summary>
+    public IReadOnlyList<CatalogPatch> Patches { get; init; } = [];
+
+    /// <summary>The file the host sends for the whole bundle.</summary>
+    public SentFile SentFile => Sent ?? new SentFile(BundleCompression.None, Size, Sha256);
+}
 
 /// <summary>One key of a catalog: its kind, the bundle holding it and the other bundles it needs.</summary>
 public sealed record CatalogEntry(string Key, AssetKind Kind, string Bundle, IReadOnlyList<string> Dependencies);
