@@ -145,6 +145,9 @@ public sealed class BuiltContent(TempFolder folder, BuildSummary summary, TestKe
         using var key = KeyFiles.ReadPrivateKey(Keys.PrivateKeyPath);
         File.WriteAllText(Path.Combine(Folder, ContentCatalog.SignatureFileName), ContentSigning.Sign(bytes, key));
         File.WriteAllText(Path.Combine(Folder, ContentCatalog.HashFileName), ContentCatalog.HashOf(bytes) + "\n");
+        // A change that still makes a catalog is what the client will see; one that does not leaves the summary as built.
+        try { Summary = Summary with { Catalog = ContentCatalog.Parse(bytes) }; }
+        catch (ContentException) { }
     }
 
     public void Dispose() => folder.Dispose();

@@ -52,7 +52,11 @@ internal sealed partial class BundleStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new ContentException($"the bundle it starts from cannot be read from {sourcePath}: {e.Message}", e); }
         if (reference.LongLength != patch.FromSize || ContentCatalog.HashOf(reference) != patch.FromSha256)
+        {
+            // A damaged cached bundle is of no use to anyone; a shipped one is left to the install.
+            if (Path.GetDirectoryName(sourcePath) == m_CacheBundles) TryDelete(sourcePath);
             throw new ContentException($"the bundle it starts from, {sourcePath}, does not match its SHA-256 {patch.FromSha256}");
+        }
         var url = JoinUrl(remote, patch.PathFor(bundle));
         var partial = Path.Combine(m_Staging, CatalogPatch.FileNameFor(patch.FromSha256, bundle.Sha256) + ".part");
         var sent = new SentFile(BundleCompression.Zstd, patch.Size, patch.Sha256);
