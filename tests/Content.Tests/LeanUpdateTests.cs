@@ -39,9 +39,7 @@ public class LeanUpdateTests : ContentPlayerTest
         var bundle = build.BundleOf("sheet");
         Assert.Equal(BundleCompression.Zstd, bundle.SentFile.Compression);
         Assert.InRange(bundle.SentFile.Size, 1, bundle.Size * 7 / 10);
-        using var server = ContentServer.Start(build.Folder);
-        UseContent(server.Url);
-        Run(Engine.Content.UpdateCatalogs());
+        using var server = Serve(build);
 
         var sent = build.BundleOf("sheet").SentFile.Size + build.BundleOf("other").SentFile.Size;
         Assert.Equal(sent, Run(Engine.Content.GetDownloadSizeAsync(new object[] { "sheet", "other" })).Result);
@@ -57,9 +55,7 @@ public class LeanUpdateTests : ContentPlayerTest
     public void A_compressed_download_broken_off_resumes_its_zstd_file_with_a_range_and_unpacks_it_whole()
     {
         using var build = Version("v1").Build();
-        using var server = ContentServer.Start(build.Folder);
-        UseContent(server.Url);
-        Run(Engine.Content.UpdateCatalogs());
+        using var server = Serve(build);
         // A stall rather than a reset: the bytes before it surely arrive, so there is something to resume.
         server.FailNext(new ServerFault.Stall(AfterBytes: 60_000), "bundles/", count: 1);
         var cut = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
@@ -78,9 +74,7 @@ public class LeanUpdateTests : ContentPlayerTest
     public void A_changed_bundle_arrives_as_a_patch_from_the_cached_one_and_only_the_patch_is_counted()
     {
         using var build = Version("v1").Build();
-        using var server = ContentServer.Start(build.Folder);
-        UseContent(server.Url);
-        Run(Engine.Content.UpdateCatalogs());
+        using var server = Serve(build);
         Run(Engine.Content.DownloadDependenciesAsync(new object[] { "sheet", "other" }));
 
         build.Rebuild(Version("v2"));
@@ -153,9 +147,7 @@ public class LeanUpdateTests : ContentPlayerTest
     public void A_patch_that_cannot_be_used_gives_way_to_the_whole_bundle(string fault, bool planned, bool requested)
     {
         using var build = Version("v1").Build();
-        using var server = ContentServer.Start(build.Folder);
-        UseContent(server.Url);
-        Run(Engine.Content.UpdateCatalogs());
+        using var server = Serve(build);
         Run(Engine.Content.DownloadDependenciesAsync("sheet"));
         var cachedV1 = Path.Combine(CacheFolder, "bundles", build.BundleOf("sheet").Name);
 
@@ -195,6 +187,7 @@ public class LeanUpdateTests : ContentPlayerTest
         Assert.Equal(status.TotalBytes, status.DownloadedBytes);
         Assert.Equal(s_Sheet + "v2", Run(Engine.Content.LoadAssetAsync<TextAsset>("sheet")).Result!.Text);
         AssertCacheHoldsOnlyVerifiedBundles();
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(CacheFolder, "staging")));
     }
 
     public static TheoryData<string, string> UnpackFaults => new()
@@ -220,9 +213,7 @@ public class LeanUpdateTests : ContentPlayerTest
         File.WriteAllBytes(build.SentPath("sheet"), evil);
         // The catalog vouches for the sent file, as a hostile or broken builder would make it.
         build.ResignCatalog(text => ReplaceSent(text, bundle.SentFile.Size, bundle.SentFile.Sha256, evil));
-        using var server = ContentServer.Start(build.Folder);
-        UseContent(server.Url);
-        Run(Engine.Content.UpdateCatalogs());
+        using var server = Serve(build);
 
         var download = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
         Assert.Equal(ContentStatus.Failed, download.Status);
@@ -243,6 +234,15 @@ public class LeanUpdateTests : ContentPlayerTest
         var old = Regex.Replace(File.ReadAllText(Path.Combine(build.Folder, ContentCatalog.FileName)), ",\\s*\"file\": \\{[^}]*\\}", "");
         var bundle = ContentCatalog.Parse(Encoding.UTF8.GetBytes(old)).Bundles[0];
         Assert.Equal(new SentFile(BundleCompression.None, bundle.Size, bundle.Sha256), bundle.SentFile);
+    }
+
+    /// <summary>Serves the build and points a fresh content system at it, its catalog fetched.</summary>
+    ContentServer Serve(BuiltContent build)
+    {
+        var server = ContentServer.Start(build.Folder);
+        UseContent(server.Url);
+        Run(Engine.Content.UpdateCatalogs());
+        return server;
     }
 
     /// <summary>The catalog text with the sent file of that size and hash replaced by <paramref name="bytes"/>.</summary>

@@ -44,6 +44,8 @@ internal sealed partial class BundleStore
         return null;
     }
 
+    string PatchPartial(CatalogPatch patch, CatalogBundle bundle) => Path.Combine(m_Staging, CatalogPatch.FileNameFor(patch.FromSha256, bundle.Sha256) + ".part");
+
     async Task<string> PatchAsync(CatalogBundle bundle, CatalogPatch patch, string sourcePath, string remote, DownloadProgress progress, CancellationToken cancel)
     {
         // The bytes the patch is applied to are the bytes that were hashed: read once, checked, then used.
@@ -58,7 +60,7 @@ internal sealed partial class BundleStore
             throw new ContentException($"the bundle it starts from, {sourcePath}, does not match its SHA-256 {patch.FromSha256}");
         }
         var url = JoinUrl(remote, patch.PathFor(bundle));
-        var partial = Path.Combine(m_Staging, CatalogPatch.FileNameFor(patch.FromSha256, bundle.Sha256) + ".part");
+        var partial = PatchPartial(patch, bundle);
         var sent = new SentFile(BundleCompression.Zstd, patch.Size, patch.Sha256);
         return await FetchUnpackedAsync(bundle, $"the patch to bundle {bundle.Name}", url, partial, sent, reference, progress, cancel).ConfigureAwait(false);
     }

@@ -147,6 +147,7 @@ internal sealed partial class BundleStore : IDisposable
             catch (ContentException e) when (!cancel.IsCancellationRequested)
             {
                 EngineLog.Warning($"content: the patch to bundle {bundle.Name} from {patch.FromSha256} was not used ({e.Message}); fetching the whole bundle");
+                TryDelete(PatchPartial(patch, bundle));
                 // The patch's unsent bytes leave the total and the whole file's join it, so the total stays exact.
                 progress.Resized(bundle.SentFile.Size - tally.Outstanding(patch.Size));
             }
@@ -183,7 +184,7 @@ internal sealed partial class BundleStore : IDisposable
             if (actual != bundle.Sha256)
                 throw new ContentException($"{what} from {url} has wrong bytes: it unpacks to SHA-256 {actual}, the signed catalog says {bundle.Sha256}");
         }
-        catch (Exception e) when (e is ContentException or OperationCanceledException)
+        catch
         {
             await unpacker.AbandonAsync().ConfigureAwait(false);
             // A sent file that arrived whole but does not unpack is of no use to a resume.
