@@ -18,7 +18,8 @@ public sealed record BuildSummary(string OutputFolder, ContentCatalog Catalog, s
             $"  catalog {ContentCatalog.FileName} sha256 {CatalogHash}{(SignatureKept ? " (unchanged, signature kept)" : "")}",
         };
         foreach (var b in Catalog.Bundles)
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys"));
+            lines.Add(FormattableString.Invariant($"  {b.Group,-16} {b.Name}  {b.Size,10} bytes  {b.Assets.Count} keys  sent {b.SentFile.Size} bytes ({b.SentFile.Compression.ToString().ToLowerInvariant()})")
+                      + string.Concat(b.Patches.Select(p => FormattableString.Invariant($"; patch from {p.FromSha256[..12]} {p.Size} bytes"))));
         return string.Join(Environment.NewLine, lines);
     }
 }

@@ -18,7 +18,10 @@ namespace ContentBuilder;
 /// their size is bounded by what the player can load (<see cref="MaxAssetBytes"/>), not by memory.
 /// </para>
 /// <para>
-/// Output: "catalog.json", "catalog.sig", "catalog.hash" and "bundles/&lt;sha256&gt;.bundle". The same source gives the
+/// Output: "catalog.json", "catalog.sig", "catalog.hash" and "bundles/&lt;sha256&gt;.bundle", and what a host sends
+/// for them: "bundles/&lt;sha256&gt;.bundle.zst" (zstd, for each bundle that shrinks) and
+/// "patches/&lt;from&gt;_&lt;to&gt;.patch" from each earlier version of a bundle in the folder's <see cref="BuildHistory"/>
+/// (when smaller than the compressed whole). Earlier bundles stay in "bundles/". The same source gives the
 /// same catalog and bundles byte for byte; ECDSA signatures differ from one signing to the next, so a rebuild into the
 /// same folder keeps the existing signature when the catalog is unchanged.
 /// </para>
@@ -32,13 +35,18 @@ public static class ContentBuild
     /// <summary>The largest asset the player can load (it reads an asset into one array).</summary>
     public static long MaxAssetBytes { get; internal set; } = Array.MaxLength;
 
+    /// <summary>The largest bundle that is compressed and patched (both work in memory); larger ones are sent as they are.</summary>
+    public const long MaxPackedBytes = 512L * 1024 * 1024;
+
     sealed record SourceAsset(string Key, AssetKind Kind, string File, long Length);
     sealed record Group(string Name, List<SourceAsset> Assets, List<string> Dependencies);
 
     /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file.</summary>
     /// <exception cref="BuildException">The source is broken (unparsable document, duplicate key, unknown group) or the key file is missing.</exception>
-    public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile)
+    public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile, BuildOptions? options = null)
     {
+        options ??= new BuildOptions();
+        if (options.PatchHistory < 0) throw new BuildException("the patch history cannot be negative");
         if (string.IsNullOrEmpty(sourceFolder) || !Directory.Exists(sourceFolder)) throw new BuildException($"source folder not found: {sourceFolder}");
         if (string.IsNullOrEmpty(outputFolder)) throw new BuildException("no output folder was given");
         var source = Path.GetFullPath(sourceFolder);
@@ -49,6 +57,7 @@ public static class ContentBuild
 
         var skipped = new List<string>();
         var groups = ReadGroups(source, skipped);
+        var history = BuildHistory.Read(output);
         try
         {
             var bundleDir = Path.Combine(output, ContentCatalog.BundleFolder);
@@ -58,6 +67,12 @@ public static class ContentBuild
             {
                 var assets = g.Assets.OrderBy(a => a.Key, StringComparer.Ordinal).ToList();
                 bundleOf[g.Name] = WriteBundle(bundleDir, g.Name, assets);
+            }
+            // What a host sends for each bundle: compressed, and patches from its earlier versions.
+            foreach (var (group, packed) in Pack(bundleOf, history, output, options))
+            {
+                bundleOf[group] = packed.Bundle;
+                WriteSent(output, packed);
             }
             var entries = new List<CatalogEntry>();
             foreach (var g in groups)
@@ -85,6 +100,8 @@ public static class ContentBuild
                 WriteAtomic(catPath, catalogBytes);
             }
             WriteAtomic(Path.Combine(output, ContentCatalog.HashFileName), Encoding.ASCII.GetBytes(hash + "\n"));
+            foreach (var bundle in bundleOf.Values) history.Record(bundle.Group, bundle.Sha256, options.PatchHistory);
+            WriteAtomic(Path.Combine(output, BuildHistory.FileName), history.ToBytes());
             return new BuildSummary(output, catalog, hash, bundleOf.Values.Sum(b => b.Size), kept) { Skipped = skipped };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -152,6 +169,55 @@ public static class ContentBuild
             hash.AppendData(buffer);
             inner.Write(buffer);
         }
+    }
+
+    sealed record Packed(CatalogBundle Bundle, byte[]? Compressed, List<(CatalogPatch Patch, byte[] Bytes)> Patches);
+
+    /// <summary>Compresses each bundle and makes its patches from the earlier versions still in the build folder.</summary>
+    static Dictionary<string, Packed> Pack(Dictionary<string, CatalogBundle> bundles, BuildHistory history, string output, BuildOptions options)
+    {
+        var result = new Dictionary<string, Packed>(StringComparer.Ordinal);
+        foreach (var (group, bundle) in bundles)
+        {
+            // Packing works in memory; a bundle too large for that is sent as it is.
+            if (bundle.Size > MaxPackedBytes) continue;
+            var bytes = File.ReadAllBytes(Path.Combine(output, ContentCatalog.BundleFolder, bundle.Name));
+            var zst = BundlePacking.Compress(bytes, options.CompressionLevel);
+            // A file that does not shrink is sent as it is.
+            byte[]? compressed = zst.LongLength < bytes.LongLength ? zst : null;
+            var sent = compressed is null
+                ? new SentFile(BundleCompression.None, bytes.LongLength, bundle.Sha256)
+                : new SentFile(BundleCompression.Zstd, compressed.LongLength, ContentCatalog.HashOf(compressed));
+            var patches = new List<(CatalogPatch, byte[])>();
+            foreach (var earlier in history.Earlier(group, bundle.Sha256).Take(options.PatchHistory))
+            {
+                var path = Path.Combine(output, ContentCatalog.BundleFolder, ContentCatalog.BundleNameFor(earlier));
+                if (!File.Exists(path)) continue;
+                var from = File.ReadAllBytes(path);
+                if (ContentCatalog.HashOf(from) != earlier) continue;
+                var patch = BundlePacking.MakePatch(from, bytes, options.CompressionLevel);
+                if (patch.LongLength < sent.Size)
+                    patches.Add((new CatalogPatch(earlier, from.LongLength, patch.LongLength, ContentCatalog.HashOf(patch)), patch));
+            }
+            result[group] = new Packed(bundle with { Sent = sent, Patches = patches.Select(p => p.Item1).ToArray() }, compressed, patches);
+        }
+        return result;
+    }
+
+    static void WriteSent(string output, Packed packed)
+    {
+        if (packed.Compressed is { } zst) WriteIfChanged(Path.Combine(output, packed.Bundle.SentFile.PathFor(packed.Bundle)), zst);
+        foreach (var (patch, bytes) in packed.Patches)
+        {
+            Directory.CreateDirectory(Path.Combine(output, CatalogPatch.PatchFolder));
+            WriteIfChanged(Path.Combine(output, patch.PathFor(packed.Bundle)), bytes);
+        }
+    }
+
+    static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        WriteAtomic(path, bytes);
     }
 
     static void WriteAtomic(string path, byte[] bytes)

@@ -27,10 +27,24 @@ public static class ContentBuilderCli
         var source = new Argument<string>("source folder") { Description = "Every folder directly under it is one bundle." };
         var target = new Argument<string>("output folder") { Description = "Where the catalog and the bundles are written." };
         var key = new Option<string>("--key") { Description = "The private key file to sign the catalog with.", HelpName = "private key file", Required = true };
-        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key };
+        var level = new Option<int>("--level")
+        {
+            Description = $"The zstd level of the sent files and patches ({BundlePacking.MinLevel} to {BundlePacking.MaxLevel}).",
+            HelpName = "N",
+            DefaultValueFactory = _ => BundlePacking.DefaultLevel,
+        };
+        var history = new Option<int>("--patch-history")
+        {
+            Description = "How many earlier versions of each bundle the output folder's history.json keeps to make patches from "
+                + "(0: no patches). Build into the same output folder each time so the earlier bundles are there.",
+            HelpName = "N",
+            DefaultValueFactory = _ => new BuildOptions().PatchHistory,
+        };
+        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key, level, history };
         build.SetAction(r => Guarded(error, () =>
         {
-            var summary = ContentBuild.Build(r.GetValue(source)!, r.GetValue(target)!, r.GetValue(key)!);
+            var options = new BuildOptions { CompressionLevel = r.GetValue(level), PatchHistory = r.GetValue(history) };
+            var summary = ContentBuild.Build(r.GetValue(source)!, r.GetValue(target)!, r.GetValue(key)!, options);
             foreach (var skipped in summary.Skipped)
                 error.WriteLine($"warning: skipped {skipped}: names beginning with a dot are not content");
             output.WriteLine(summary);

@@ -81,6 +81,9 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             var types = new FileExtensionContentTypeProvider();
             types.Mappings[".bundle"] = "application/octet-stream";
+            // Compressed bundles and patches go out as plain bytes: the client unpacks them itself.
+            types.Mappings[".zst"] = "application/octet-stream";
+            types.Mappings[".patch"] = "application/octet-stream";
             types.Mappings[".sig"] = "text/plain";
             types.Mappings[".hash"] = "text/plain";
             app.UseStaticFiles(new StaticFileOptions

@@ -92,4 +92,64 @@ public class BuildTests : IDisposable
         Assert.StartsWith("-----BEGIN PUBLIC KEY-----", File.ReadAllText(m_Temp["k/public.pem"]), StringComparison.Ordinal);
         Assert.True(Encoding.ASCII.GetString(File.ReadAllBytes(m_Temp["out/catalog.sig"])).Trim().Length > 40);
     }
+
+    static TestContent Sheet(int version) => new TestContent()
+        .Text("sheet", string.Concat(Enumerable.Range(0, 4000).Select(i => $"row {i}: value {i * 7 % 13}\n")) + $"version {version}\n", group: "data")
+        .Bytes("noise", RandomBytes(64), group: "tiny");
+
+    static byte[] RandomBytes(int count)
+    {
+        var b = new byte[count];
+        new Random(9).NextBytes(b);
+        return b;
+    }
+
+    [Fact]
+    public void Bundles_are_compressed_unless_they_do_not_shrink_and_the_sent_files_unpack_to_them()
+    {
+        Sheet(1).WriteSource(m_Temp["src"]);
+        var catalog = ContentBuild.Build(m_Temp["src"], m_Temp["out"], TestKeys.Shared.PrivateKeyPath).Catalog;
+        var data = catalog.Bundles.Single(b => b.Group == "data");
+        var tiny = catalog.Bundles.Single(b => b.Group == "tiny");
+
+        Assert.Equal(BundleCompression.Zstd, data.SentFile.Compression);
+        var sent = File.ReadAllBytes(Path.Combine(m_Temp["out"], data.SentFile.PathFor(data)));
+        Assert.Equal((data.SentFile.Size, data.SentFile.Sha256), (sent.LongLength, ContentCatalog.HashOf(sent)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(m_Temp["out"], "bundles", data.Name)), new ZstdSharp.Decompressor().Unwrap(sent).ToArray());
+        Assert.Equal(new SentFile(BundleCompression.None, tiny.Size, tiny.Sha256), tiny.SentFile);
+        Assert.False(File.Exists(Path.Combine(m_Temp["out"], "bundles", tiny.Name + ".zst")));
+        Assert.Contains("outside 1 to 22", Assert.Throws<BuildException>(() =>
+            ContentBuild.Build(m_Temp["src"], m_Temp["out"], TestKeys.Shared.PrivateKeyPath, new BuildOptions { CompressionLevel = 0 })).Message);
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 1, 2, 3 })]
+    [InlineData(1, new[] { 3 })]
+    [InlineData(0, new int[0])]
+    public void A_rebuild_into_the_same_folder_patches_each_changed_bundle_from_the_earlier_versions_it_keeps(int history, int[] patchedFrom)
+    {
+        var options = new BuildOptions { PatchHistory = history };
+        var shas = new List<string>();
+        BuildSummary summary = null!;
+        for (int v = 1; v <= 4; v++)
+        {
+            var src = m_Temp[$"src{v}"];
+            Sheet(v).WriteSource(src);
+            summary = ContentBuild.Build(src, m_Temp["out"], TestKeys.Shared.PrivateKeyPath, options);
+            shas.Add(summary.Catalog.Bundles.Single(b => b.Group == "data").Sha256);
+        }
+        var data = summary.Catalog.Bundles.Single(b => b.Group == "data");
+        Assert.Equal(patchedFrom.Reverse().Select(v => shas[v - 1]), data.Patches.Select(p => p.FromSha256));
+        Assert.Empty(summary.Catalog.Bundles.Single(b => b.Group == "tiny").Patches);
+        foreach (var p in data.Patches)
+        {
+            var from = File.ReadAllBytes(Path.Combine(m_Temp["out"], "bundles", ContentCatalog.BundleNameFor(p.FromSha256)));
+            var bytes = File.ReadAllBytes(Path.Combine(m_Temp["out"], p.PathFor(data)));
+            Assert.Equal((p.Size, p.Sha256, p.FromSize), (bytes.LongLength, ContentCatalog.HashOf(bytes), from.LongLength));
+            Assert.True(p.Size < data.SentFile.Size / 10, $"patch of {p.Size} bytes beside {data.SentFile.Size}");
+            using var d = new ZstdSharp.Decompressor();
+            d.LoadDictionary(from);
+            Assert.Equal(ContentCatalog.HashOf(d.Unwrap(bytes)), data.Sha256);
+        }
+    }
 }

@@ -17,6 +17,7 @@ public sealed class ContentServer : IDisposable
     readonly GameServerHost m_Host;
     readonly string m_Folder;
     int m_FaultsLeft;
+    int m_Open, m_MostOpen;
 
     ContentServer(string folder, string? appInfoFolder, Action<string>? log)
     {
@@ -56,6 +57,12 @@ public sealed class ContentServer : IDisposable
     /// <summary>Content requests seen: the path under "/content" and the Range header (or null).</summary>
     public ConcurrentQueue<(string Path, string? Range)> Requests { get; } = new();
 
+    /// <summary>How long the server waits before it answers each content request (a far-away host).</summary>
+    public TimeSpan ResponseDelay { get; set; }
+
+    /// <summary>The most content requests that were being answered at one time.</summary>
+    public int MostOpenRequests => Volatile.Read(ref m_MostOpen);
+
     /// <summary>The server's log lines.</summary>
     public ConcurrentQueue<string> LogLines { get; } = new();
 
@@ -73,6 +80,18 @@ public sealed class ContentServer : IDisposable
         if (!path.StartsWith(GameServerHost.ContentPath + "/", StringComparison.Ordinal)) { await next(context); return; }
         var relative = path[(GameServerHost.ContentPath.Length + 1)..];
         Requests.Enqueue((relative, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null));
+        int open = Interlocked.Increment(ref m_Open);
+        for (int most = m_MostOpen; open > most && Interlocked.CompareExchange(ref m_MostOpen, open, most) != most; most = m_MostOpen) { }
+        try
+        {
+            if (ResponseDelay > TimeSpan.Zero) await Task.Delay(ResponseDelay, context.RequestAborted);
+            await Answer(context, next, relative);
+        }
+        finally { Interlocked.Decrement(ref m_Open); }
+    }
+
+    async Task Answer(HttpContext context, RequestDelegate next, string relative)
+    {
         var fault = Fault;
         if (fault is null || (FaultPath is { } fp && !relative.StartsWith(fp, StringComparison.Ordinal)) || !TakeFault())
         {

@@ -37,7 +37,7 @@ public sealed class NginxServer : IDisposable
               fastcgi_temp_path {{p}}/fastcgi;
               uwsgi_temp_path {{p}}/uwsgi;
               scgi_temp_path {{p}}/scgi;
-              types { application/octet-stream bundle; application/json json; text/plain sig hash; }
+              types { application/octet-stream bundle zst patch; application/json json; text/plain sig hash; }
               server {
                 listen 127.0.0.1:{{port}};
                 root {{Path.GetFullPath(root)}};

@@ -69,14 +69,14 @@ public sealed class TestContent
     }
 
     /// <summary>Builds into a new temp folder (deleted when the result is disposed).</summary>
-    public BuiltContent Build(TestKeys? keys = null)
+    public BuiltContent Build(TestKeys? keys = null, BuildOptions? options = null)
     {
         keys ??= TestKeys.Shared;
         var folder = new TempFolder("gravelorn-build");
         var source = folder["source"];
         WriteSource(source);
-        var summary = ContentBuild.Build(source, folder["build"], keys.PrivateKeyPath);
-        return new BuiltContent(folder, summary, keys);
+        var summary = ContentBuild.Build(source, folder["build"], keys.PrivateKeyPath, options);
+        return new BuiltContent(folder, summary, keys, options);
     }
 
     /// <summary>
@@ -96,16 +96,31 @@ public sealed class TestContent
 }
 
 /// <summary>A signed content build in a temp folder.</summary>
-public sealed class BuiltContent(TempFolder folder, BuildSummary summary, TestKeys keys) : IDisposable
+public sealed class BuiltContent(TempFolder folder, BuildSummary summary, TestKeys keys, BuildOptions? options = null) : IDisposable
 {
-    /// <summary>The build folder (catalog.json, catalog.sig, catalog.hash, bundles/).</summary>
+    /// <summary>The build folder (catalog.json, catalog.sig, catalog.hash, bundles/, patches/).</summary>
     public string Folder { get; } = summary.OutputFolder;
-    public BuildSummary Summary { get; } = summary;
+    public BuildSummary Summary { get; private set; } = summary;
     public ContentCatalog Catalog => Summary.Catalog;
     public TestKeys Keys { get; } = keys;
 
     /// <summary>The bundle that holds <paramref name="key"/>.</summary>
     public CatalogBundle BundleOf(string key) => Catalog.FindBundle(Catalog.Find(key)!.Bundle)!;
+
+    /// <summary>
+    /// Builds <paramref name="next"/> into the same folder, as a later build of the same game: the earlier bundles
+    /// stay and the new ones get patches from them.
+    /// </summary>
+    public BuiltContent Rebuild(TestContent next)
+    {
+        var src = folder["source-" + Guid.NewGuid().ToString("N")[..8]];
+        next.WriteSource(src);
+        Summary = ContentBuild.Build(src, Folder, Keys.PrivateKeyPath, options);
+        return this;
+    }
+
+    /// <summary>The file the host sends for the bundle that holds <paramref name="key"/>.</summary>
+    public string SentPath(string key) => Path.Combine(Folder, BundleOf(key).SentFile.PathFor(BundleOf(key)));
 
     /// <summary>The file of the bundle that holds <paramref name="key"/>.</summary>
     public string BundlePath(string key) => Path.Combine(Folder, ContentCatalog.BundleFolder, BundleOf(key).Name);
@@ -130,6 +145,9 @@ public sealed class BuiltContent(TempFolder folder, BuildSummary summary, TestKe
         using var key = KeyFiles.ReadPrivateKey(Keys.PrivateKeyPath);
         File.WriteAllText(Path.Combine(Folder, ContentCatalog.SignatureFileName), ContentSigning.Sign(bytes, key));
         File.WriteAllText(Path.Combine(Folder, ContentCatalog.HashFileName), ContentCatalog.HashOf(bytes) + "\n");
+        // A change that still makes a catalog is what the client will see; one that does not leaves the summary as built.
+        try { Summary = Summary with { Catalog = ContentCatalog.Parse(bytes) }; }
+        catch (ContentException) { }
     }
 
     public void Dispose() => folder.Dispose();

@@ -12,7 +12,7 @@ namespace Engine.Addressables;
 /// with a range request). Bundle names are content hashes checked by the catalog, and every path is checked
 /// again to lie inside its folder.
 /// </summary>
-internal sealed class BundleStore : IDisposable
+internal sealed partial class BundleStore : IDisposable
 {
     const int k_BufferSize = 1 << 20;
     const long k_MaxSmallFile = 64L << 20;
@@ -84,11 +84,21 @@ internal sealed class BundleStore : IDisposable
         return Convert.ToHexStringLower(SHA256.HashData(fs));
     }
 
+    /// <summary>What bringing <paramref name="bundle"/> here will send: null when it is here already, else a patch from a bundle on this machine or the whole file.</summary>
+    public BundleTransfer? Plan(CatalogBundle bundle, LoadedCatalog from)
+    {
+        if (FindLocal(bundle, from) is not null) return null;
+        var whole = bundle.SentFile.Size;
+        foreach (var p in bundle.Patches.OrderBy(p => p.Size))
+            if (p.Size < whole && FindPatchSource(p, from) is { } source) return new BundleTransfer(p, source, p.Size);
+        return new BundleTransfer(null, null, whole);
+    }
+
     /// <summary>
-    /// Makes <paramref name="bundle"/> available and returns its path, downloading it when it is not here.
-    /// <paramref name="progress"/> gets byte deltas as they arrive (negative when a resume had to start over).
+    /// Makes <paramref name="bundle"/> available and returns its path, downloading what <paramref name="plan"/> says
+    /// when it is not here. <paramref name="progress"/> hears the bytes as they arrive, and any change to the planned total.
     /// </summary>
-    public async Task<string> EnsureAsync(CatalogBundle bundle, LoadedCatalog from, Action<long> progress, CancellationToken cancel)
+    public async Task<string> EnsureAsync(CatalogBundle bundle, LoadedCatalog from, BundleTransfer plan, DownloadProgress progress, CancellationToken cancel)
     {
         if (FindLocal(bundle, from) is { } local) return local;
         var remote = from.RemoteRoot ?? m_Settings.RemoteUrl;
@@ -100,7 +110,7 @@ internal sealed class BundleStore : IDisposable
         {
             if (!m_InFlight.TryGetValue(bundle.Name, out task!))
             {
-                task = DownloadAsync(bundle, JoinUrl(remote, ContentCatalog.BundleFolder + "/" + bundle.Name), progress, cancel);
+                task = FetchBundleAsync(bundle, remote, plan, progress, cancel);
                 m_InFlight[bundle.Name] = task;
                 mine = true;
             }
@@ -108,7 +118,7 @@ internal sealed class BundleStore : IDisposable
         try
         {
             var path = await task.ConfigureAwait(false);
-            if (!mine) progress(bundle.Size);
+            if (!mine) progress.Received(plan.Bytes);
             return path;
         }
         finally
@@ -119,65 +129,117 @@ internal sealed class BundleStore : IDisposable
 
     public static string JoinUrl(string root, string relative) => root.TrimEnd('/') + "/" + relative;
 
-    async Task<string> DownloadAsync(CatalogBundle bundle, string url, Action<long> progress, CancellationToken cancel)
+    async Task<string> FetchBundleAsync(CatalogBundle bundle, string remote, BundleTransfer plan, DownloadProgress progress, CancellationToken cancel)
     {
         await Task.Yield();
+        try
+        {
+            Directory.CreateDirectory(m_CacheBundles);
+            Directory.CreateDirectory(m_Staging);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"cannot write bundle {bundle.Name} to {m_Staging}: {e.Message}", e);
+        }
+        if (plan.Patch is { } patch)
+        {
+            var tally = progress.Tally();
+            try { return await PatchAsync(bundle, patch, plan.PatchSource!, remote, tally, cancel).ConfigureAwait(false); }
+            catch (ContentException e) when (!cancel.IsCancellationRequested)
+            {
+                EngineLog.Warning($"content: the patch to bundle {bundle.Name} from {patch.FromSha256} was not used ({e.Message}); fetching the whole bundle");
+                TryDelete(PatchPartial(patch, bundle));
+                // The patch's unsent bytes leave the total and the whole file's join it, so the total stays exact.
+                progress.Resized(bundle.SentFile.Size - tally.Outstanding(patch.Size));
+            }
+        }
+        return await WholeAsync(bundle, remote, progress, cancel).ConfigureAwait(false);
+    }
+
+    async Task<string> WholeAsync(CatalogBundle bundle, string remote, DownloadProgress progress, CancellationToken cancel)
+    {
+        var sent = bundle.SentFile;
+        var url = JoinUrl(remote, sent.PathFor(bundle));
+        var what = $"bundle {bundle.Name}";
+        if (sent.Compression == BundleCompression.None)
+        {
+            var partial = Path.Combine(m_Staging, bundle.Name + ".part");
+            await FetchFileAsync(what, url, partial, sent.Size, sent.Sha256, null, progress, cancel).ConfigureAwait(false);
+            return MoveIntoCache(bundle, partial);
+        }
+        return await FetchUnpackedAsync(bundle, what, url, Path.Combine(m_Staging, bundle.Name + SentFile.ZstdExtension + ".part"), sent, null, progress, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Fetches a zstd file (kept in staging while incomplete, so a later attempt resumes it) and unpacks it as it
+    /// arrives; the unpacked bundle enters the cache only once both the sent file and the bundle match the catalog.
+    /// </summary>
+    async Task<string> FetchUnpackedAsync(CatalogBundle bundle, string what, string url, string partial, SentFile sent, byte[]? reference, DownloadProgress progress, CancellationToken cancel)
+    {
+        var unpacked = Path.Combine(m_Staging, bundle.Name + ".unpack");
+        var unpacker = new BundleUnpacker(unpacked, bundle.Size, what, reference);
+        try
+        {
+            await FetchFileAsync(what, url, partial, sent.Size, sent.Sha256, unpacker, progress, cancel).ConfigureAwait(false);
+            var actual = await unpacker.FinishAsync().ConfigureAwait(false);
+            if (actual != bundle.Sha256)
+                throw new ContentException($"{what} from {url} has wrong bytes: it unpacks to SHA-256 {actual}, the signed catalog says {bundle.Sha256}");
+        }
+        catch
+        {
+            await unpacker.AbandonAsync().ConfigureAwait(false);
+            // A sent file that arrived whole but does not unpack is of no use to a resume.
+            if (File.Exists(partial) && new FileInfo(partial).Length >= sent.Size) TryDelete(partial);
+            throw;
+        }
+        TryDelete(partial);
+        return MoveIntoCache(bundle, unpacked);
+    }
+
+    string MoveIntoCache(CatalogBundle bundle, string verified)
+    {
         var final = Inside(m_CacheBundles, bundle.Name);
-        var partial = Path.Combine(m_Staging, bundle.Name + ".part");
-        long have = 0;
+        try { File.Move(verified, final, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(verified);
+            throw new ContentException($"cannot move bundle {bundle.Name} into the cache {final}: {e.Message}", e);
+        }
+        return final;
+    }
+
+    /// <summary>
+    /// Brings the file at <paramref name="url"/> into <paramref name="partial"/>, resuming what an earlier attempt
+    /// left there, and checks its size and SHA-256. Every byte of it, old and new, also goes to
+    /// <paramref name="unpacker"/> when one is given.
+    /// </summary>
+    async Task FetchFileAsync(string what, string url, string partial, long size, string sha256, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
+    {
         FileStream? file = null;
         try
         {
+            long have;
             try
             {
-                Directory.CreateDirectory(m_CacheBundles);
-                Directory.CreateDirectory(m_Staging);
                 file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
                 have = file.Length;
-                if (have > bundle.Size) { file.SetLength(0); have = 0; }
+                if (have > size) { file.SetLength(0); have = 0; }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ContentException($"cannot write bundle {bundle.Name} to {partial}: {e.Message}", e);
+                throw new ContentException($"cannot write {what} to {partial}: {e.Message}", e);
             }
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (have > 0)
-            {
-                // Resume: the bytes already on disk count towards the hash and the progress.
-                file.Position = 0;
-                var buf = new byte[1 << 16];
-                long left = have;
-                while (left > 0)
-                {
-                    int n = await file.ReadAsync(buf.AsMemory(0, (int)Math.Min(buf.Length, left)), cancel).ConfigureAwait(false);
-                    if (n == 0) break;
-                    hash.AppendData(buf, 0, n);
-                    left -= n;
-                }
-                progress(have);
-            }
-            if (have < bundle.Size)
-            {
-                have = await FetchIntoAsync(bundle, url, file, hash, have, progress, cancel).ConfigureAwait(false);
-            }
+            if (have < size) await FetchIntoAsync(what, url, file, size, hash, have, unpacker, progress, cancel).ConfigureAwait(false);
+            else await ReplayAsync(file, have, hash, unpacker, progress, cancel).ConfigureAwait(false);
             var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             try { await file.FlushAsync(cancel).ConfigureAwait(false); }
-            catch (IOException e) { throw new ContentException($"cannot write bundle {bundle.Name} to {partial}: {e.Message}", e); }
+            catch (IOException e) { throw new ContentException($"cannot write {what} to {partial}: {e.Message}", e); }
             await file.DisposeAsync().ConfigureAwait(false);
             file = null;
-            if (actual != bundle.Sha256)
-            {
-                TryDelete(partial);
-                throw new ContentException($"bundle {bundle.Name} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {bundle.Sha256}");
-            }
-            try { File.Move(partial, final, overwrite: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(partial);
-                throw new ContentException($"cannot move bundle {bundle.Name} into the cache {final}: {e.Message}", e);
-            }
-            return final;
+            if (actual != sha256)
+                throw Discard(new ContentException($"{what} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {sha256}"));
         }
         catch (ContentException e) when (e.Data.Contains("discard"))
         {
@@ -191,8 +253,31 @@ internal sealed class BundleStore : IDisposable
         }
     }
 
-    /// <summary>Streams the rest of the bundle into <paramref name="file"/>; returns the bytes on disk afterwards.</summary>
-    async Task<long> FetchIntoAsync(CatalogBundle bundle, string url, FileStream file, IncrementalHash hash, long have, Action<long> progress, CancellationToken cancel)
+    /// <summary>A resume: the bytes already on disk count towards the hash, the unpacker and the progress.</summary>
+    static async Task ReplayAsync(FileStream file, long have, IncrementalHash hash, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
+    {
+        file.Position = 0;
+        var buf = new byte[1 << 16];
+        long left = have;
+        while (left > 0)
+        {
+            int n = await file.ReadAsync(buf.AsMemory(0, (int)Math.Min(buf.Length, left)), cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            hash.AppendData(buf, 0, n);
+            if (unpacker is not null) await Push(unpacker, buf.AsMemory(0, n), cancel).ConfigureAwait(false);
+            left -= n;
+        }
+        progress.Received(have);
+    }
+
+    static async ValueTask Push(BundleUnpacker unpacker, ReadOnlyMemory<byte> bytes, CancellationToken cancel)
+    {
+        try { await unpacker.PushAsync(bytes, cancel).ConfigureAwait(false); }
+        catch (ContentException e) { throw Discard(e); }
+    }
+
+    /// <summary>Streams the rest of the file into <paramref name="file"/>, after the bytes already there.</summary>
+    async Task FetchIntoAsync(string what, string url, FileStream file, long size, IncrementalHash hash, long have, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
@@ -210,15 +295,15 @@ internal sealed class BundleStore : IDisposable
             {
                 if (response.Content.Headers.ContentRange?.From != have)
                     throw Discard(new ContentException($"the content server answered a range of {url} that does not start at byte {have}"));
+                // Counted only now: had the server ignored the range, these bytes would come again.
+                await ReplayAsync(file, have, hash, unpacker, progress, cancel).ConfigureAwait(false);
             }
             else if (response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.PartialContent)
             {
                 if (have > 0)
                 {
                     // The server ignored the range: start over.
-                    progress(-have);
-                    hash.GetHashAndReset();
-                    SetLength(file, bundle, 0);
+                    SetLength(file, what, 0);
                     have = 0;
                 }
             }
@@ -237,44 +322,51 @@ internal sealed class BundleStore : IDisposable
                 var b = new byte[k_BufferSize];
                 timer.CancelAfter(m_Settings.Timeout);
                 var read = body.ReadAsync(a, timer.Token).AsTask();
-                while (true)
+                try
                 {
-                    int n;
-                    try { n = await read.ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                    { throw new ContentException($"the download of {url} stalled: no data for {Seconds(m_Settings.Timeout)} after {have} of {bundle.Size} bytes (time-out)"); }
-                    catch (Exception e) when (e is HttpRequestException or IOException)
-                    { throw new ContentException($"the body of {url} was cut short: the connection broke off after {have} of {bundle.Size} bytes ({e.Message})", e); }
-                    if (n == 0) break;
-                    if (have + n > bundle.Size)
-                        throw Discard(new ContentException($"bundle {bundle.Name} from {url} has wrong bytes: the server sent more than the {bundle.Size} bytes of the signed catalog"));
-                    timer.CancelAfter(m_Settings.Timeout);
-                    read = body.ReadAsync(b, timer.Token).AsTask();
-                    try
+                    while (true)
                     {
-                        hash.AppendData(a, 0, n);
-                        file.Write(a, 0, n);
+                        int n;
+                        try { n = await read.ConfigureAwait(false); }
+                        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                        { throw new ContentException($"the download of {url} stalled: no data for {Seconds(m_Settings.Timeout)} after {have} of {size} bytes (time-out)"); }
+                        catch (Exception e) when (e is HttpRequestException or IOException)
+                        { throw new ContentException($"the body of {url} was cut short: the connection broke off after {have} of {size} bytes ({e.Message})", e); }
+                        if (n == 0) break;
+                        if (have + n > size)
+                            throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server sent more than the {size} bytes of the signed catalog"));
+                        timer.CancelAfter(m_Settings.Timeout);
+                        read = body.ReadAsync(b, timer.Token).AsTask();
+                        try
+                        {
+                            hash.AppendData(a, 0, n);
+                            file.Write(a, 0, n);
+                        }
+                        catch (IOException e)
+                        {
+                            throw Discard(new ContentException($"cannot write {what} to {file.Name}: {e.Message}", e));
+                        }
+                        if (unpacker is not null) await Push(unpacker, a.AsMemory(0, n), cancel).ConfigureAwait(false);
+                        have += n;
+                        progress.Received(n);
+                        (a, b) = (b, a);
                     }
-                    catch (IOException e)
-                    {
-                        _ = read.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
-                        throw Discard(new ContentException($"cannot write bundle {bundle.Name} to {file.Name}: {e.Message}", e));
-                    }
-                    have += n;
-                    progress(n);
-                    (a, b) = (b, a);
+                }
+                catch
+                {
+                    _ = read.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+                    throw;
                 }
             }
         }
-        if (have < bundle.Size)
-            throw new ContentException($"the body of {url} was cut short: {have} of {bundle.Size} bytes arrived");
-        return have;
+        if (have < size)
+            throw new ContentException($"the body of {url} was cut short: {have} of {size} bytes arrived");
     }
 
-    static void SetLength(FileStream file, CatalogBundle bundle, long length)
+    static void SetLength(FileStream file, string what, long length)
     {
         try { file.SetLength(length); }
-        catch (IOException e) { throw Discard(new ContentException($"cannot write bundle {bundle.Name} to {file.Name}: {e.Message}", e)); }
+        catch (IOException e) { throw Discard(new ContentException($"cannot write {what} to {file.Name}: {e.Message}", e)); }
     }
 
     static ContentException Discard(ContentException e)

@@ -19,6 +19,25 @@ internal sealed class CatalogFile
         [JsonPropertyName("size")] public long? Size { get; set; }
         [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
         [JsonPropertyName("assets")] public List<string?>? Assets { get; set; }
+
+        // Written only when there is something to say, so catalogs without them keep their bytes.
+        [JsonPropertyName("file"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public Sent? File { get; set; }
+        [JsonPropertyName("patches"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<Patch?>? Patches { get; set; }
+    }
+
+    internal sealed class Sent
+    {
+        [JsonPropertyName("compression")] public string? Compression { get; set; }
+        [JsonPropertyName("size")] public long? Size { get; set; }
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
+    }
+
+    internal sealed class Patch
+    {
+        [JsonPropertyName("from")] public string? From { get; set; }
+        [JsonPropertyName("fromSize")] public long? FromSize { get; set; }
+        [JsonPropertyName("size")] public long? Size { get; set; }
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
     }
 
     internal sealed class Entry

@@ -79,6 +79,7 @@ public sealed partial class ContentCatalog
             if (!HexHash().IsMatch(b.Sha256)) throw new ContentException($"bundle \"{b.Name}\" has a malformed SHA-256 \"{b.Sha256}\"");
             if (BundleNameFor(b.Sha256) != b.Name) throw new ContentException($"bundle \"{b.Name}\" is not named by its SHA-256 {b.Sha256}");
             if (b.Size < 0) throw new ContentException($"bundle \"{b.Name}\" has a negative size");
+            ValidateTransfer(b);
             if (!m_ByBundle.TryAdd(b.Name, b)) throw new ContentException($"bundle \"{b.Name}\" is listed twice");
         }
         foreach (var e in Entries)
@@ -112,8 +113,8 @@ public sealed partial class ContentCatalog
             foreach (var b in Required(file.Bundles, "bundles"))
             {
                 if (b is null) throw new FormatException("a bundle must be an object");
-                bundles.Add(new CatalogBundle(Str(b.Name, "name"), b.Size ?? throw new FormatException("\"size\" must be a number"), Str(b.Sha256, "sha256"),
-                    Required(b.Assets, "assets").Select(a => a ?? "").ToArray(), b.Group ?? ""));
+                bundles.Add(ReadTransfer(new CatalogBundle(Str(b.Name, "name"), b.Size ?? throw new FormatException("\"size\" must be a number"), Str(b.Sha256, "sha256"),
+                    Required(b.Assets, "assets").Select(a => a ?? "").ToArray(), b.Group ?? ""), b));
             }
             var entries = new List<CatalogEntry>();
             foreach (var e in Required(file.Entries, "entries"))
@@ -146,6 +147,7 @@ public sealed partial class ContentCatalog
             Bundles = Bundles.Select(b => (CatalogFile.Bundle?)new CatalogFile.Bundle
             {
                 Name = b.Name, Group = b.Group, Size = b.Size, Sha256 = b.Sha256, Assets = b.Assets.ToList<string?>(),
+                File = SentFileOf(b), Patches = PatchesOf(b),
             }).ToList(),
             Entries = Entries.Select(e => (CatalogFile.Entry?)new CatalogFile.Entry
             {
@@ -161,7 +163,17 @@ public sealed partial class ContentCatalog
 }
 
 /// <summary>One bundle of a catalog: its file name (its SHA-256 and ".bundle"), size, hash, the group it was built from and the asset names it holds.</summary>
-public sealed record CatalogBundle(string Name, long Size, string Sha256, IReadOnlyList<string> Assets, string Group = "");
+public sealed record CatalogBundle(string Name, long Size, string Sha256, IReadOnlyList<string> Assets, string Group = "")
+{
+    /// <summary>The file the host sends for it; null in catalogs that predate compression (the bundle itself is sent).</summary>
+    public SentFile? Sent { get; init; }
+
+    /// <summary>Patches to it from earlier versions, by the hash of the bundle they start from.</summary>
+    public IReadOnlyList<CatalogPatch> Patches { get; init; } = [];
+
+    /// <summary>The file the host sends for the whole bundle.</summary>
+    public SentFile SentFile => Sent ?? new SentFile(BundleCompression.None, Size, Sha256);
+}
 
 /// <summary>One key of a catalog: its kind, the bundle holding it and the other bundles it needs.</summary>
 public sealed record CatalogEntry(string Key, AssetKind Kind, string Bundle, IReadOnlyList<string> Dependencies);

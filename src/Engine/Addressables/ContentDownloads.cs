@@ -11,7 +11,7 @@ internal sealed class ContentDownloads(ContentSystem system)
             system.Catalogs.EnsureInitialized();
             long total = 0;
             foreach (var (bundle, from) in BundlesOf(list))
-                if (system.Store().FindLocal(bundle, from) is null) total += bundle.Size;
+                total += system.Store().Plan(bundle, from)?.Bytes ?? 0;
             return Task.FromResult<Func<long>>(() => total);
         });
     }
@@ -29,22 +29,22 @@ internal sealed class ContentDownloads(ContentSystem system)
     }
 
     /// <summary>
-    /// Brings the bundles here (those already here are used as they are); the handle's download status counts
-    /// the bytes of what was missing.
+    /// Brings the bundles here (those already here are used as they are), several at once; the handle's download
+    /// status counts the bytes sent for what was missing (patch sizes where a patch is used).
     /// </summary>
     public async Task<List<ContentBundle>> EnsureBundlesAsync(ContentHandle h, List<(CatalogBundle Bundle, LoadedCatalog From)> bundles, CancellationToken cancel)
     {
         var store = system.Store();
-        var local = bundles.Select(b => store.FindLocal(b.Bundle, b.From)).ToArray();
-        h.SetTotalBytes(bundles.Where((_, i) => local[i] is null).Sum(b => b.Bundle.Size));
-        var result = new List<ContentBundle>(bundles.Count);
-        for (int i = 0; i < bundles.Count; i++)
+        var plans = bundles.Select(b => store.Plan(b.Bundle, b.From)).ToArray();
+        h.SetTotalBytes(plans.Sum(p => p?.Bytes ?? 0));
+        var progress = new DownloadProgress(h.AddDownloaded, h.AddTotalBytes);
+        var paths = await BundleFetcher.RunAsync(bundles.Count, system.Settings.MaxParallelDownloads, async (i, ct) =>
         {
             var (bundle, from) = bundles[i];
-            var path = local[i] ?? await store.EnsureAsync(bundle, from, h.AddDownloaded, cancel).ConfigureAwait(false);
-            result.Add(new ContentBundle(bundle, path, downloaded: local[i] is null));
-        }
-        return result;
+            return (plans[i] is null ? store.FindLocal(bundle, from) : null)
+                   ?? await store.EnsureAsync(bundle, from, plans[i] ?? store.Plan(bundle, from) ?? default, progress, ct).ConfigureAwait(false);
+        }, cancel).ConfigureAwait(false);
+        return bundles.Select((b, i) => new ContentBundle(b.Bundle, paths[i], downloaded: plans[i] is not null)).ToList();
     }
 
     List<(CatalogBundle Bundle, LoadedCatalog From)> BundlesOf(IEnumerable<object> keys)

@@ -144,6 +144,7 @@ public class ContentHandle : IWaitable
 
     internal void SetTotalBytes(long total) => Interlocked.Exchange(ref m_TotalBytes, total);
     internal void AddDownloaded(long delta) => Interlocked.Add(ref m_DownloadedBytes, delta);
+    internal void AddTotalBytes(long delta) => Interlocked.Add(ref m_TotalBytes, delta);
 
     /// <summary>Finishes the operation on the main thread, runs handlers and awaits, then releases it when asked to.</summary>
     internal void Finish(ContentStatus status, object? result, Exception? error)

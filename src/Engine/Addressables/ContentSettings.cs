@@ -18,6 +18,9 @@ public sealed class ContentSettings
     /// <summary>How long a request may wait for the response to start, or for the next bytes of a body, before it fails.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How many bundles one download fetches at once (at least 1).</summary>
+    public int MaxParallelDownloads { get; init; } = 4;
+
     /// <summary>When true, every failed operation also writes a warning line with its message to the engine's log.</summary>
     public bool LogFailures { get; init; }
 }

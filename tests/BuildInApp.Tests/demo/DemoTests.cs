@@ -56,7 +56,7 @@ public class DemoTests : LaunchTest
     }
 
     [Fact]
-    public void A_changed_data_sheet_downloads_only_its_bundle_and_the_game_shows_the_change()
+    public void A_changed_data_sheet_fetches_only_a_patch_of_its_bundle_and_the_game_shows_the_change()
     {
         var source = Temp["demo-source"];
         CopyTree(Path.Combine(DemoContent.GameFolder, "Content"), source);
@@ -71,7 +71,8 @@ public class DemoTests : LaunchTest
         File.WriteAllText(sheet, File.ReadAllText(sheet).Replace("光球冲刺 Orb Rush", "光球冲刺 Orb Rush II"));
         Assert.True(demo.Prepare(force: false, _ => { }));
         var catalog = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(demo.BuildFolder, ContentCatalog.FileName)));
-        var changed = catalog.Find("DemoSettings")!.Bundle;
+        var changed = catalog.FindBundle(catalog.Find("DemoSettings")!.Bundle)!;
+        var patch = Assert.Single(changed.Patches);
         while (Server!.Requests.TryDequeue(out _)) { }
         lock (Log) Log.Clear();
 
@@ -82,8 +83,8 @@ public class DemoTests : LaunchTest
         RunUntil(() => Manager() is not null, dt: 1.0 / 30);
         Frame();
         Assert.True(Logged("download catalog start "));
-        var bundles = Server.Requests.Select(r => r.Path).Where(p => p.StartsWith("bundles/", StringComparison.Ordinal)).Distinct().ToList();
-        Assert.Equal(["bundles/" + changed], bundles);
+        var fetched = Server.Requests.Select(r => r.Path).Where(p => p.StartsWith("bundles/", StringComparison.Ordinal) || p.StartsWith("patches/", StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Equal([patch.PathFor(changed)], fetched);
         Assert.StartsWith("光球冲刺 Orb Rush II", Text("State"));
     }
 

@@ -49,7 +49,7 @@ public class CatalogUpdateTests : ContentPlayerTest
         Engine.Content.Release(update);
 
         // Only the changed bundle is missing: "common" is the same in both builds and "chars" did not change.
-        Assert.Equal(remote.BundleOf("greeting").Size, Run(Engine.Content.GetDownloadSizeAsync(new object[] { "greeting", "news", "Hero" })).Result);
+        Assert.Equal(remote.BundleOf("greeting").SentFile.Size, Run(Engine.Content.GetDownloadSizeAsync(new object[] { "greeting", "news", "Hero" })).Result);
         Assert.Equal("hello again", Run(Engine.Content.LoadAssetAsync<TextAsset>("greeting")).Result!.Text);
 
         // The next run starts from the cached catalog and finds nothing newer.
@@ -67,7 +67,7 @@ public class CatalogUpdateTests : ContentPlayerTest
         UseContent(server.Url);
         Run(Engine.Content.UpdateCatalogs(Run(Engine.Content.CheckForCatalogUpdates()).Result));
 
-        long hero = remote.BundleOf("Hero").Size, common = remote.BundleOf("shared").Size;
+        long hero = remote.BundleOf("Hero").SentFile.Size, common = remote.BundleOf("shared").SentFile.Size;
         Assert.Equal(hero + common, Run(Engine.Content.GetDownloadSizeAsync("Hero")).Result);
         Assert.Equal(hero + common, Run(Engine.Content.GetDownloadSizeAsync(new object[] { "Hero", "shared" })).Result);
 

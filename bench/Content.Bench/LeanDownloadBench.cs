@@ -1,0 +1,139 @@
+using BenchmarkDotNet.Attributes;
+using ContentBuilder;
+using TestKit;
+using Engine;
+
+namespace Content.Bench;
+
+/// <summary>
+/// A content download that unpacks a zstd bundle while it arrives, beside the same number of sent bytes stored
+/// as they are (a plain copy to disk), both from the game server over loopback. Target: at least 0.5 of the
+/// plain copy's throughput (sent bytes per second), so the ratio of the mean times is at most 2.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class UnpackWhileDownloadingBench
+{
+    const int k_Unpacked = 96 << 20;
+    BenchContent m_Packed = null!, m_Plain = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // Text that shrinks to about 60 %: the shape of data sheets and code.
+        var random = new Random(1);
+        var text = new byte[k_Unpacked];
+        for (int i = 0; i < text.Length; i++) text[i] = (byte)('a' + random.Next(26));
+        var level = new BuildOptions { CompressionLevel = 3 };
+        m_Packed = new BenchContent(new TestContent().Bytes("big.bin", text, group: "big").Build(options: level));
+        var sent = m_Packed.Build.BundleOf("big.bin").SentFile.Size;
+        var noise = new byte[sent];
+        random.NextBytes(noise);
+        m_Plain = new BenchContent(new TestContent().Bytes("big.bin", noise, group: "big").Build(options: level));
+        Console.WriteLine($"// sent {sent} bytes either way; unpacked {k_Unpacked} bytes");
+    }
+
+    [IterationSetup(Target = nameof(PlainCopy))]
+    public void UsePlain() => m_Plain.Use(1);
+
+    [IterationSetup(Target = nameof(Unpacking))]
+    public void UsePacked() => m_Packed.Use(1);
+
+    [Benchmark(Baseline = true)]
+    public ContentStatus PlainCopy() => m_Plain.Download("big.bin");
+
+    [Benchmark]
+    public ContentStatus Unpacking() => m_Packed.Download("big.bin");
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Packed.Dispose();
+        m_Plain.Dispose();
+    }
+}
+
+/// <summary>
+/// 200 MB in 50 bundles from a host that answers each request after 50 ms, fetched one at a time and four at
+/// once (the default). Target: four at once at least 3 times faster.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
+public class SideBySideBench
+{
+    BenchContent m_Content = null!;
+
+    [Params(1, 4)]
+    public int Width { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(2);
+        var content = new TestContent().Text("all", "all", group: "top");
+        for (int i = 0; i < 50; i++)
+        {
+            var bytes = new byte[4 << 20];
+            random.NextBytes(bytes);
+            content.Bytes($"part{i}", bytes, group: $"g{i:00}").DependsOn("top", $"g{i:00}");
+        }
+        m_Content = new BenchContent(content.Build(options: new BuildOptions { CompressionLevel = 1 }));
+        m_Content.Server.ResponseDelay = TimeSpan.FromMilliseconds(50);
+    }
+
+    [IterationSetup]
+    public void Clear() => m_Content.Use(Width);
+
+    [Benchmark]
+    public ContentStatus Download() => m_Content.Download("all");
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Content.Dispose();
+}
+
+/// <summary>A build served by the game server and a content system with an empty cache, for download benchmarks.</summary>
+sealed class BenchContent : IDisposable
+{
+    readonly TempFolder m_Temp = new("gravelorn-bench");
+    Player? m_Player;
+
+    public BenchContent(BuiltContent build)
+    {
+        Build = build;
+        Server = ContentServer.Start(build.Folder);
+        EngineLog.WriteToConsole = false;
+    }
+
+    public BuiltContent Build { get; }
+    public ContentServer Server { get; }
+
+    /// <summary>A fresh run with an empty cache that fetches <paramref name="width"/> bundles at once; the catalog is already fetched.</summary>
+    public void Use(int width)
+    {
+        m_Player?.Dispose();
+        var cache = m_Temp["cache"];
+        if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+        m_Player = Player.Start(new ManualClock());
+        Engine.Content.Configure(new ContentSettings
+        {
+            RemoteUrl = Server.Url, PublicKey = Build.Keys.PublicKeyPem, CacheFolder = cache, BuiltInFolder = m_Temp["builtin"],
+            Timeout = TimeSpan.FromSeconds(30), MaxParallelDownloads = width,
+        });
+        Engine.Content.UpdateCatalogs().WaitForCompletion();
+    }
+
+    public ContentStatus Download(string key)
+    {
+        var h = Engine.Content.DownloadDependenciesAsync(key);
+        h.WaitForCompletion();
+        if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);
+        return h.Status;
+    }
+
+    public void Dispose()
+    {
+        Engine.Content.Configure(new ContentSettings());
+        m_Player?.Dispose();
+        Server.Dispose();
+        Build.Dispose();
+        m_Temp.Dispose();
+    }
+}

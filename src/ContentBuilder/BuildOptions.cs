@@ -1,0 +1,11 @@
+namespace ContentBuilder;
+
+/// <summary>How a build packs its bundles for sending.</summary>
+public sealed record BuildOptions
+{
+    /// <summary>The zstd level of the sent files and patches (1 to 22). A bundle that does not shrink is sent as it is.</summary>
+    public int CompressionLevel { get; init; } = BundlePacking.DefaultLevel;
+
+    /// <summary>How many earlier versions of each bundle the build folder's history keeps to patch from; 0 makes no patches.</summary>
+    public int PatchHistory { get; init; } = 3;
+}
