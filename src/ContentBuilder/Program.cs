@@ -1,9 +1,10 @@
 using ContentBuilder;
 
-const string usage = """
+var usage = $"""
 usage:
   ContentBuilder build <source folder> <output folder> --key <private key file>
   ContentBuilder keygen <private key file> <public key file> [--force]
+{PublishCommand.Usage}
 
 Keep the private key outside the repository; the program's settings carry only the public key.
 """;
@@ -33,6 +34,8 @@ try
             Console.WriteLine($"Wrote the private key {rest[0]} (keep it secret, outside the repository) and the public key {rest[1]}.");
             return 0;
         }
+        case "publish":
+            return await PublishCommand.RunAsync(args.Skip(1).ToList());
         default:
             Console.Error.WriteLine(usage);
             return 2;

@@ -1,5 +1,7 @@
 using GameServer;
+using GameServer.CommandLine;
 
+if (args is ["hash-password"]) return ReleaseArgs.HashPassword(Console.In, Console.Out, Console.Error);
 GameServerOptions options;
 try { options = GameServerOptions.FromArgs(args); }
 catch (ArgumentException e)
@@ -14,7 +16,7 @@ try
     await host.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is ArgumentException or IOException)
+catch (Exception e) when (e is ArgumentException or IOException or System.Data.Common.DbException)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;

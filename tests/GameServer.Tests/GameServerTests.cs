@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using GameServer;
+using Microsoft.Extensions.Logging;
 
 namespace GameServer.Tests;
 
@@ -23,7 +24,7 @@ public sealed class GameServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(Build, "data.bundle"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
         File.WriteAllText(Path.Combine(Build, ".hidden"), "secret");
         WriteInfo("""{"version_code": 12, "version_name": "1.2", "force_update": 1, "region": "cn", "file_url": "https://example.invalid/app"}""");
-        m_Host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = Build, AppInfoFolder = AppInfo, Log = m_Log.Enqueue });
+        m_Host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = Build, AppInfoFolder = AppInfo, Log = m_Log.Enqueue, LogLevel = LogLevel.Debug, DataFolder = Path.Combine(m_Root, "data") });
     }
 
     public async Task DisposeAsync()
