@@ -86,7 +86,7 @@ public static class OperatorEndpoints
             if (c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
                 limit.MaxRequestBodySize = releases.MaxUploadBytes;
             if (c.Request.ContentLength is { } length && length > releases.MaxUploadBytes)
-                return Results.Json(new { error = $"the upload is larger than this server's limit of {releases.MaxUploadBytes >> 20} MB" }, statusCode: 413);
+                return Results.Json(new { error = $"the upload is larger than this server's limit of {BuildLibrary.Mb(releases.MaxUploadBytes)}" }, statusCode: 413);
             try
             {
                 var (build, added) = await releases.PublishAsync(c.Request.Body, OperatorAuth.Who(c, "publish"), c.RequestAborted);
@@ -100,7 +100,7 @@ public static class OperatorEndpoints
             }
             catch (BadHttpRequestException e) when (e.StatusCode == 413)
             {
-                return Results.Json(new { error = $"the upload is larger than this server's limit of {releases.MaxUploadBytes >> 20} MB" }, statusCode: 413);
+                return Results.Json(new { error = $"the upload is larger than this server's limit of {BuildLibrary.Mb(releases.MaxUploadBytes)}" }, statusCode: 413);
             }
         });
     }

@@ -177,5 +177,6 @@ public sealed class BuildLibrary
         return total;
     }
 
-    static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+    /// <summary>A size in MB as the refusals give it.</summary>
+    public static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 }
