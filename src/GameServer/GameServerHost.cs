@@ -6,6 +6,7 @@ using GameServer.Files;
 using GameServer.Operator;
 using GameServer.Releases;
 using GameServer.Store;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -91,7 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
         });
-        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"), options.SecureCookies);
+        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"));
         var app = builder.Build();
         var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
         var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log);
@@ -107,6 +108,9 @@ public sealed class GameServerHost : IAsyncDisposable
                 log.Debug($"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)");
             }
         });
+        // A TLS proxy on this machine tells the scheme and the client's address; no one else is believed.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        app.Use(OperatorAuth.RefuseRemotePlainHttp);
         app.UseAuthentication();
 
         VersionEndpoint.Map(app, state, appInfo);

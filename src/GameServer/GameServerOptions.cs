@@ -46,9 +46,6 @@ public sealed class GameServerOptions
     /// <summary>How often the in-memory release state asks the store whether something changed; zero: on every request.</summary>
     public TimeSpan RevalidateEvery { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Marks the operator cookies Secure (sent over https, and to loopback addresses).</summary>
-    public bool SecureCookies { get; set; } = true;
-
     /// <summary>The clock (tests replace it).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

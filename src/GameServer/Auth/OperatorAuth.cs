@@ -19,10 +19,14 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
 
     public bool Configured => secret is not null;
 
-    /// <summary>Registers cookie authentication, anti-forgery and the cookie keys (kept in <paramref name="keyFolder"/>, so instances sharing it accept each other's cookies).</summary>
-    public static void AddServices(IServiceCollection services, string keyFolder, bool secureCookies)
+    /// <summary>
+    /// Registers cookie authentication, anti-forgery and the cookie keys (kept in <paramref name="keyFolder"/>, so
+    /// instances sharing it accept each other's cookies). Cookies are Secure whenever the page comes over https;
+    /// over plain http the pages answer loopback clients only (see <see cref="RefuseRemotePlainHttp"/>).
+    /// </summary>
+    public static void AddServices(IServiceCollection services, string keyFolder)
     {
-        var policy = secureCookies ? CookieSecurePolicy.Always : CookieSecurePolicy.SameAsRequest;
+        const CookieSecurePolicy policy = CookieSecurePolicy.SameAsRequest;
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keyFolder)).SetApplicationName("Gravelorn.GameServer");
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
@@ -42,6 +46,22 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
             o.Cookie.Path = "/ops";
             o.FormFieldName = AntiforgeryField;
         });
+    }
+
+    /// <summary>
+    /// Over plain http the operator's password and cookie would cross the network in the clear, so the pages then
+    /// serve only this machine (an https proxy in front, forwarding the scheme, serves everyone else).
+    /// </summary>
+    public static async Task RefuseRemotePlainHttp(HttpContext context, Func<Task> next)
+    {
+        if (context.Request.Path.StartsWithSegments("/ops") && !context.Request.IsHttps
+            && context.Connection.RemoteIpAddress is { } ip && !System.Net.IPAddress.IsLoopback(ip))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await context.Response.WriteAsync("The operator pages need https when reached from another machine.");
+            return;
+        }
+        await next();
     }
 
     static string Address(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "unknown";
