@@ -35,8 +35,10 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         CheckChannelName(channel);
         var b = RequireBuild(s, build);
         var existing = s.Channel(platform, channel);
-        var what = existing?.CurrentBuild is { } was && s.Build(was) is { } old && old.PublishedAt > b.PublishedAt
-            ? $"rolled back {channel} (platform {P(platform)}) from build {P(was)} to build {P(build)}"
+        // The newest build any device could be on: pointing below it takes that build back.
+        var newest = new[] { existing?.CurrentBuild, existing?.NextBuild }.OfType<long>().DefaultIfEmpty(0).Max();
+        var what = newest > build
+            ? $"rolled back {channel} (platform {P(platform)}) from build {P(newest)} to build {P(build)}"
             : $"set {channel} (platform {P(platform)}) to build {P(build)}" + (existing?.CurrentBuild is { } w ? $" (was build {P(w)})" : "");
         if (existing?.NextBuild is { } next) what += $"; ended the roll-out of build {P(next)}";
         await Save(new ChannelRecord(platform, channel, build, null, 0, time.GetUtcNow()), who, what, cancel);
