@@ -27,6 +27,9 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
     public static void AddServices(IServiceCollection services, string keyFolder)
     {
         const CookieSecurePolicy policy = CookieSecurePolicy.SameAsRequest;
+        // The keys sign the login cookie: only the server's own user may read them.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(keyFolder);
+        else Directory.CreateDirectory(keyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keyFolder)).SetApplicationName("Gravelorn.GameServer");
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
