@@ -34,34 +34,29 @@ public static class OperatorEndpoints
         app.MapGet(Prefix, async (HttpContext c) =>
         {
             if (!LoggedIn(c)) return Results.Redirect(Prefix + "/login");
-            return Html(c, await Dashboard(c, releases, files, c.Request.Query["done"].FirstOrDefault(), null));
+            return Html(c, await Dashboard(c, releases, files, c.Request.Query.ContainsKey("done"), null));
         });
 
-        Post(app, "/logout", releases, files, async (c, _) => { await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme); return null; }, toLogin: true);
+        Post(app, "/logout", releases, files, (c, _) => c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme), toLogin: true);
         Post(app, "/channel/current", releases, files, async (c, f) =>
         {
             await releases.SetCurrentAsync(Int(f, "platform"), Text(f, "channel"), Long(f, "build"), OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"{Text(f, "channel")} is on build {Long(f, "build")}";
         });
         Post(app, "/channel/rollout", releases, files, async (c, f) =>
         {
             await releases.StartRolloutAsync(Int(f, "platform"), Text(f, "channel"), Long(f, "build"), Int(f, "percent"), OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"build {Long(f, "build")} goes to {Int(f, "percent")} % of {Text(f, "channel")}";
         });
         Post(app, "/channel/percent", releases, files, async (c, f) =>
         {
             await releases.SetRolloutPercentAsync(Int(f, "platform"), Text(f, "channel"), Int(f, "percent"), OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"the roll-out on {Text(f, "channel")} goes to {Int(f, "percent")} %";
         });
         Post(app, "/channel/finish", releases, files, async (c, f) =>
         {
             await releases.FinishRolloutAsync(Int(f, "platform"), Text(f, "channel"), OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"the roll-out on {Text(f, "channel")} is finished";
         });
         Post(app, "/channel/stop", releases, files, async (c, f) =>
         {
             await releases.StopRolloutAsync(Int(f, "platform"), Text(f, "channel"), OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"the roll-out on {Text(f, "channel")} is stopped";
         });
         Post(app, "/appinfo", releases, files, async (c, f) =>
         {
@@ -77,7 +72,6 @@ public static class OperatorEndpoints
                 isTestOver = f["isTestOver"].ToString() == "true",
             };
             await releases.SetAppInfoAsync(info, OperatorAuth.Who(c, "page"), c.RequestAborted);
-            return $"the app info of platform {info.platform} is saved";
         });
 
         app.MapPost(PublishPath, async (HttpContext c) =>
@@ -110,7 +104,7 @@ public static class OperatorEndpoints
     static bool LoggedIn(HttpContext c) => c.User.Identity?.IsAuthenticated == true;
 
     /// <summary>A form post: refused without a login or a valid anti-forgery token; then the change, and back to the page.</summary>
-    static void Post(WebApplication app, string path, ReleaseService releases, AppInfoStore files, Func<HttpContext, IFormCollection, Task<string?>> change, bool toLogin = false)
+    static void Post(WebApplication app, string path, ReleaseService releases, AppInfoStore files, Func<HttpContext, IFormCollection, Task> change, bool toLogin = false)
     {
         app.MapPost(Prefix + path, async (HttpContext c) =>
         {
@@ -119,21 +113,22 @@ public static class OperatorEndpoints
             var form = await c.Request.ReadFormAsync();
             try
             {
-                var done = await change(c, form);
-                if (toLogin) return Results.Redirect(Prefix + "/login");
-                return Results.Redirect(Prefix + "?done=" + Uri.EscapeDataString(done ?? "done"));
+                await change(c, form);
+                // The page then shows the change as the audit list words it; nothing from the address bar is echoed.
+                return Results.Redirect(toLogin ? Prefix + "/login" : Prefix + "?done");
             }
             catch (ReleaseRefusal e)
             {
-                return Html(c, await Dashboard(c, releases, files, null, e.Message), e.Status);
+                return Html(c, await Dashboard(c, releases, files, false, e.Message), e.Status);
             }
         });
     }
 
-    static async Task<string> Dashboard(HttpContext c, ReleaseService releases, AppInfoStore files, string? note, string? problem)
+    static async Task<string> Dashboard(HttpContext c, ReleaseService releases, AppInfoStore files, bool done, string? problem)
     {
         var snapshot = await releases.State.RefreshAsync(c.RequestAborted);
         var audit = await releases.State.Store.AuditAsync(50, c.RequestAborted);
+        var note = done && audit.Count > 0 ? "Done: " + audit[0].What : null;
         return OperatorPages.Dashboard(snapshot, audit, p => files.Get(p).Info, OperatorAuth.FormToken(c), note, problem);
     }
 

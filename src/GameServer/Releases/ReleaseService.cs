@@ -94,7 +94,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         if (info.file_url is { Length: > 0 } url && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)))
             throw new ReleaseRefusal(400, "the store address must be an http or https address");
         await state.Store.SaveAppInfoAsync(info, time.GetUtcNow(), who,
-            $"set the app info of platform {P(info.platform)}: version code {P(info.version_code)}, force update {P(info.force_update)}, server down {info.isServerDown}, test over {info.isTestOver}", cancel);
+            $"set the app info of platform {P(info.platform)}: version code {P(info.version_code)}, force update {P(info.force_update)}, server down {(info.isServerDown ? "yes" : "no")}, test over {(info.isTestOver ? "yes" : "no")}", cancel);
         await state.RefreshAsync(cancel);
     }
 

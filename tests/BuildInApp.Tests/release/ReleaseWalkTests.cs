@@ -78,7 +78,7 @@ public sealed class ReleaseWalkTests : LaunchTest
         Assert.Contains(N(first), Sync(() => page.InnerTextAsync("#build-" + N(first))));
         Sync(() => page.SelectOptionAsync("#current-build", N(first)));
         Sync(() => page.ClickAsync("#current-submit"));
-        Assert.Contains("production is on build " + N(first), Sync(() => page.InnerTextAsync("#note")));
+        Assert.Contains("Done: set production (platform 1) to build " + N(first), Sync(() => page.InnerTextAsync("#note")));
         var (inside, outsideShare) = DevicesAround(second: first + 1);
         Assert.Equal("v1", Boot(inside));
 
@@ -109,7 +109,7 @@ public sealed class ReleaseWalkTests : LaunchTest
         // Change the app info: a newer app version offers the update.
         Sync(() => page.FillAsync("#appinfo-1-version_code", "2"));
         Sync(() => page.ClickAsync("#appinfo-1-submit"));
-        Assert.Contains("app info of platform 1 is saved", Sync(() => page.InnerTextAsync("#note")));
+        Assert.Contains("Done: set the app info of platform 1: version code 2", Sync(() => page.InnerTextAsync("#note")));
         Assert.Equal("update", Boot(inside));
 
         // A form whose anti-forgery token is taken out is refused, and changes nothing.
