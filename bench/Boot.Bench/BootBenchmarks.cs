@@ -28,7 +28,7 @@ public class BootBenchmarks
         demo.Prepare(force: false, _ => { });
         m_Server = GameServerHost.StartAsync(new GameServerOptions
         {
-            Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, Log = _ => { },
+            Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, DataFolder = Path.Combine(m_Root, "server"), Log = _ => { },
         }).GetAwaiter().GetResult();
         m_Cache = Path.Combine(m_Root, "cache");
         m_Settings = Path.Combine(m_Root, "settings.json");

@@ -34,7 +34,7 @@ public class DemoFrameBenchmarks
         m_Root = Directory.CreateTempSubdirectory("gravelorn-frame-bench-").FullName;
         var demo = new DemoContent(Path.Combine(m_Root, "demo"), SourcesWithoutMissLimit(Path.Combine(m_Root, "source")));
         demo.Prepare(force: false, _ => { });
-        m_Server = GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, Log = _ => { } })
+        m_Server = GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, DataFolder = Path.Combine(m_Root, "server"), Log = _ => { } })
             .GetAwaiter().GetResult();
         LauncherProgram.Configure(new LauncherSettings
         {

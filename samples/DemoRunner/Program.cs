@@ -4,7 +4,7 @@ using DemoRunner;
 using GameServer;
 
 // One command for the whole demo: content built when stale, the game server started, the launcher run.
-//   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without)
+//   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without); the build is published to the server
 //   dotnet run --project samples/DemoRunner -- build                  only rebuild the content (while a server runs)
 //   dotnet run --project samples/DemoRunner -- watch                  rebuild, serve and restart the game on each change
 return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build()), (port, gameArgs) => DemoWatch.RunAsync(Content(), port, gameArgs)), args);
@@ -42,11 +42,13 @@ static async Task<int> Run(DemoOptions demo)
     GameServerHost server;
     try
     {
-        server = await GameServerHost.StartAsync(new GameServerOptions
+        var serverOptions = new GameServerOptions
         {
-            Address = IPAddress.Loopback, Port = port, ContentFolder = content.BuildFolder, AppInfoFolder = content.AppInfoFolder,
+            Address = IPAddress.Loopback, Port = port, AppInfoFolder = content.AppInfoFolder,
             Log = line => { if (Environment.GetEnvironmentVariable("DEMO_SERVER_LOG") == "1") Console.WriteLine("[server] " + line); },
-        });
+        };
+        DemoRelease.Configure(serverOptions, content);
+        server = await GameServerHost.StartAsync(serverOptions);
     }
     catch (IOException e)
     {
@@ -55,7 +57,13 @@ static async Task<int> Run(DemoOptions demo)
     }
     await using (server)
     {
-        Console.WriteLine($"[demo] game server at {server.BaseUrl}, content at {server.ContentUrl}");
+        try { await DemoRelease.PublishAsync(server, content, line => Console.WriteLine("[demo] " + line)); }
+        catch (ContentBuilder.BuildException e)
+        {
+            Console.Error.WriteLine("[demo] cannot publish the content: " + e.Message);
+            return 1;
+        }
+        Console.WriteLine($"[demo] game server at {server.BaseUrl}, operator page at {server.BaseUrl}/ops (password in {DemoRelease.TokenFile(content)})");
         var settings = options.ApplyTo(new LauncherSettings
         {
             GameServerUrl = server.BaseUrl,

@@ -96,6 +96,7 @@ public static class LauncherProgram
     /// <summary>Points the platform stand-ins, the network and the content system at what the settings say.</summary>
     public static void Configure(LauncherSettings settings, string? publicKey)
     {
+        if (string.IsNullOrEmpty(settings.DeviceId)) settings = settings with { DeviceId = DeviceIdentity.LoadOrCreate(Application.PersistentDataPath) };
         LauncherSettings.Current = settings;
         AndroidStandIn.VersionCode = settings.InstalledVersionCode;
         AndroidStandIn.StoreUrl = settings.StoreUrl;

@@ -11,7 +11,10 @@ public sealed record LauncherSettings
     /// <summary>Base URL of the game server, without a trailing slash.</summary>
     public string GameServerUrl { get; init; } = "http://127.0.0.1:8880";
 
-    /// <summary>Base URL the content builds are fetched from; empty means "{GameServerUrl}/content".</summary>
+    /// <summary>
+    /// Base URL the content builds are fetched from; empty means the game server's releases for this device and
+    /// channel, "{GameServerUrl}/release/1/{Channel}/{DeviceId}" (or "{GameServerUrl}/content" without a device id).
+    /// </summary>
     public string ContentUrl { get; init; } = "";
 
     /// <summary>The public key (PEM, ECDSA P-256) that content catalogs must be signed with; empty: the key file below.</summary>
@@ -19,6 +22,13 @@ public sealed record LauncherSettings
 
     /// <summary>A file holding the public key, relative to the program's folder.</summary>
     public string ContentPublicKeyFile { get; init; } = "content-public.pem";
+
+    /// <summary>The release channel whose builds this device takes from the game server ("production", "beta").</summary>
+    public string Channel { get; init; } = "production";
+
+    /// <summary>The device's anonymous id, sent with content requests for staged roll-outs; the program fills it from its data folder.</summary>
+    [JsonIgnore]
+    public string DeviceId { get; init; } = "";
 
     /// <summary>Folder of downloaded content; empty: under the user's data folder.</summary>
     public string CacheFolder { get; init; } = "";
@@ -46,7 +56,10 @@ public sealed record LauncherSettings
     public string? SourcePath { get; init; }
 
     [JsonIgnore]
-    public string EffectiveContentUrl => string.IsNullOrEmpty(ContentUrl) ? GameServerUrl.TrimEnd('/') + "/content" : ContentUrl.TrimEnd('/');
+    public string EffectiveContentUrl => !string.IsNullOrEmpty(ContentUrl) ? ContentUrl.TrimEnd('/')
+        : string.IsNullOrEmpty(DeviceId) ? GameServerUrl.TrimEnd('/') + "/content"
+        // The platform code is the one the version check sends.
+        : $"{GameServerUrl.TrimEnd('/')}/release/1/{Uri.EscapeDataString(Channel)}/{DeviceId}";
 
     /// <summary>The settings in force.</summary>
     public static LauncherSettings Current { get; set; } = new();

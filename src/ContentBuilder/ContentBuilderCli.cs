@@ -18,6 +18,7 @@ public static class ContentBuilderCli
         {
             BuildCommand(output, error),
             KeygenCommand(output, error),
+            PublishCommandLine(output, error),
         };
         return root;
     }
@@ -64,6 +65,39 @@ public static class ContentBuilderCli
             output.WriteLine($"Wrote the private key {r.GetValue(privateKey)} (keep it secret, outside the repository) and the public key {r.GetValue(publicKey)}.");
         }));
         return keygen;
+    }
+
+    static Command PublishCommandLine(TextWriter output, TextWriter error)
+    {
+        var folder = new Argument<string>("build folder") { Description = "A signed content build." };
+        var server = new Option<string>("--server") { Description = "The release server's address.", HelpName = "URL", Required = true };
+        var tokenFile = new Option<string?>("--token-file") { Description = $"A file holding the operator token (or set {PublishCommand.TokenVariable}).", HelpName = "file" };
+        // Taken only to refuse it with the reason: a token on the command line is seen by other users and shell histories.
+        var token = new Option<string?>("--token") { Hidden = true };
+        var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token };
+        publish.SetAction(async (r, _) =>
+        {
+            if (r.GetResult(token) is not null)
+            {
+                error.WriteLine($"error: the token is not taken on the command line; put it in {PublishCommand.TokenVariable} or a file named by --token-file");
+                error.WriteLine("Try 'ContentBuilder --help' for the options.");
+                return 2;
+            }
+            var args = new List<string> { r.GetValue(folder)!, "--server", r.GetValue(server)! };
+            if (r.GetValue(tokenFile) is { } file) args.AddRange(["--token-file", file]);
+            try
+            {
+                var (buildFolder, serverUrl, secret) = PublishCommand.Parse(args, Environment.GetEnvironmentVariable);
+                output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret));
+                return 0;
+            }
+            catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
+        return publish;
     }
 
     /// <summary>Runs a subcommand's work: a build fault or a file that cannot be read or written is one "error: " line and exit code 1.</summary>

@@ -1,17 +1,24 @@
 using System.Globalization;
 using System.Diagnostics;
-using System.Text.Json;
+using System.Security.Cryptography;
+using GameServer.Auth;
+using GameServer.Endpoint;
+using GameServer.Files;
+using GameServer.Operator;
+using GameServer.Releases;
+using GameServer.Store;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 
 namespace GameServer;
 
 /// <summary>
-/// The game server: GET "/AppInfo/GetVersion?platform={n}" answers <c>{"data": {...}}</c> with the platform's
-/// <see cref="GameServerAppInfo"/>, and a content build is served as static files under "/content" (with range
-/// requests). One log line per request.
+/// The game server and release server: GET "/AppInfo/GetVersion?platform={n}" answers <c>{"data": {...}}</c> with
+/// the platform's <see cref="GameServerAppInfo"/>; "/release/..." serves each device its channel's build; the
+/// operator's pages and the publish endpoint live under "/ops"; a plain content folder may be served under
+/// "/content" (with range requests). One log line per request at debug level.
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
@@ -19,12 +26,17 @@ public sealed class GameServerHost : IAsyncDisposable
     public const string ContentPath = "/content";
 
     readonly WebApplication m_App;
+    readonly ReleaseState m_State;
+    readonly ECDsa? m_PublicKey;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo)
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey)
     {
         m_App = app;
         Address = address;
         AppInfo = appInfo;
+        Releases = releases;
+        m_State = releases.State;
+        m_PublicKey = publicKey;
     }
 
     /// <summary>The bound base address, such as "http://127.0.0.1:8880/".</summary>
@@ -36,44 +48,75 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The URL of the served content build (a content system's remote URL).</summary>
     public string ContentUrl => BaseUrl + ContentPath;
 
+    /// <summary>The content URL of a device on a channel.</summary>
+    public string ReleaseUrl(string channel, string deviceId, int platform = 1) => ReleaseContent.UrlFor(BaseUrl, platform, channel, deviceId);
+
     /// <summary>The app information files.</summary>
     public AppInfoStore AppInfo { get; }
 
+    /// <summary>Builds, channels and app info.</summary>
+    public ReleaseService Releases { get; }
+
     /// <summary>Starts the server and returns once it listens.</summary>
-    /// <exception cref="ArgumentException">The content folder does not exist.</exception>
+    /// <exception cref="ArgumentException">The content folder does not exist, or a setting does not read.</exception>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.ContentFolder is { } cf && !Directory.Exists(cf)) throw new ArgumentException($"content folder not found: {cf}", nameof(options));
+        var log = new ServerLog(options.Log, options.LogLevel);
+        var secret = options.OperatorSecret is { Length: > 0 } text ? OperatorSecret.FromSetting(text) : null;
+        var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? CatalogCheck.ImportPublicKey(pem) : null;
+        Directory.CreateDirectory(options.DataFolder);
+
+        var store = options.Store ?? (options.Database is { Length: > 0 } db
+            ? new PostgresReleaseStore(db)
+            : new SqliteReleaseStore(Path.Combine(options.DataFolder, "releases.db")));
+        var state = new ReleaseState(store, options.RevalidateEvery, log);
+        try
+        {
+            await store.InitializeAsync();
+            await state.StartAsync();
+        }
+        catch
+        {
+            await state.DisposeAsync();
+            throw;
+        }
+        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"));
+        var releases = new ReleaseService(state, library, publicKey, options.MaxUploadBytes, options.Time);
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.Port));
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(options.Address, options.Port);
+            k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
+        });
+        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"));
         var app = builder.Build();
-        var log = options.Log;
-        var appInfo = new AppInfoStore(options.AppInfoFolder, log);
+        var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
+        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log);
 
         app.Use(async (context, next) =>
         {
+            if (!log.IsOn(LogLevel.Debug)) { await next(context); return; }
             var watch = Stopwatch.StartNew();
             try { await next(context); }
             finally
             {
                 var r = context.Request;
-                log(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
+        // A TLS proxy on this machine tells the scheme and the client's address; no one else is believed.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        app.Use(OperatorAuth.RefuseRemotePlainHttp);
+        app.UseAuthentication();
 
-        app.MapGet("/AppInfo/GetVersion", (HttpContext context) =>
-        {
-            var text = context.Request.Query["platform"].ToString();
-            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var platform))
-                return Results.Json(new { error = "platform must be an integer" }, statusCode: StatusCodes.Status400BadRequest);
-            var (info, error) = appInfo.Get(platform);
-            if (info is null)
-                return Results.Json(new { error }, statusCode: File.Exists(appInfo.PathOf(platform)) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status404NotFound);
-            return Results.Json(new { data = info });
-        });
+        VersionEndpoint.Map(app, state, appInfo);
+        ReleaseContent.Map(app, state, library, options.ContentFolder, log);
+        OperatorEndpoints.Map(app, releases, auth, appInfo, log);
 
         options.BeforeContent?.Invoke(app);
 
@@ -88,17 +131,27 @@ public sealed class GameServerHost : IAsyncDisposable
             types.Mappings[".hash"] = "text/plain";
             app.UseStaticFiles(new StaticFileOptions
             {
-                FileProvider = new PhysicalFileProvider(Path.GetFullPath(folder)),
+                FileProvider = new ContainedFileProvider(folder),
                 RequestPath = ContentPath,
                 ContentTypeProvider = types,
                 ServeUnknownFileTypes = false,
             });
         }
 
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch
+        {
+            await app.DisposeAsync();
+            await state.DisposeAsync();
+            publicKey?.Dispose();
+            throw;
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo);
-        log($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder"));
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey);
+        log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
+            + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
+            + (secret is null ? "; no operator password set, so the operator page cannot be used" : "")
+            + (publicKey is null ? "; no content public key set, so no build can be published" : ""));
         return host;
     }
 
@@ -112,5 +165,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+        await m_State.DisposeAsync();
+        m_PublicKey?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using GameServer;
+using GameServer.CommandLine;
 
 return GameServerCli.Run(GameServerCli.CreateRoot(Serve), args);
 
@@ -10,7 +11,7 @@ static async Task<int> Serve(GameServerOptions options, CancellationToken cancel
         await host.WaitForShutdownAsync();
         return 0;
     }
-    catch (Exception e) when (e is ArgumentException or IOException)
+    catch (Exception e) when (e is ArgumentException or IOException or System.Data.Common.DbException)
     {
         Console.Error.WriteLine("error: " + e.Message);
         return 1;

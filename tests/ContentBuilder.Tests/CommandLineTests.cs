@@ -37,7 +37,9 @@ public class CommandLineTests : IDisposable
     [Theory]
     [InlineData(new string[0], "error: Required command was not provided.")]
     [InlineData(new[] { "build", "src" }, "error: Option '--key' is required.")]
-    [InlineData(new[] { "publish" }, "error: Unrecognized command or argument 'publish'")]
+    [InlineData(new[] { "deploy" }, "error: Unrecognized command or argument 'deploy'")]
+    [InlineData(new[] { "publish", "build" }, "error: Option '--server' is required.")]
+    [InlineData(new[] { "publish", "build", "--server", "http://127.0.0.1:1", "--token", "t" }, "error: the token is not taken on the command line")]
     public void Bad_command_lines_get_an_error_line_and_exit_code_2(string[] args, string line)
     {
         var (code, _, error) = Run(args);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using GameServer;
+using Microsoft.Extensions.Logging;
 
 namespace GameServer.Tests;
 
@@ -23,7 +24,7 @@ public sealed class GameServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(Build, "data.bundle"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
         File.WriteAllText(Path.Combine(Build, ".hidden"), "secret");
         WriteInfo("""{"version_code": 12, "version_name": "1.2", "force_update": 1, "region": "cn", "file_url": "https://example.invalid/app"}""");
-        m_Host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = Build, AppInfoFolder = AppInfo, Log = m_Log.Enqueue });
+        m_Host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = Build, AppInfoFolder = AppInfo, Log = m_Log.Enqueue, LogLevel = LogLevel.Debug, DataFolder = Path.Combine(m_Root, "data") });
     }
 
     public async Task DisposeAsync()
@@ -103,6 +104,46 @@ public sealed class GameServerTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Links_in_the_content_folder_are_served_only_when_they_resolve_to_a_regular_file_inside_it()
+    {
+        var outside = Path.Combine(m_Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.json"), "secret");
+        Directory.CreateDirectory(Path.Combine(Build, "sub"));
+        File.WriteAllText(Path.Combine(Build, "sub", "inside.json"), "inside");
+        File.CreateSymbolicLink(Path.Combine(Build, "passwd.json"), "/etc/passwd");
+        File.CreateSymbolicLink(Path.Combine(Build, "escape.json"), Path.Combine(outside, "secret.json"));
+        File.CreateSymbolicLink(Path.Combine(Build, "up.json"), "../outside/secret.json");
+        Directory.CreateSymbolicLink(Path.Combine(Build, "linked-dir"), outside);
+        File.CreateSymbolicLink(Path.Combine(Build, "alias.json"), Path.Combine(Build, "sub", "inside.json"));
+        File.CreateSymbolicLink(Path.Combine(Build, "dangling.json"), Path.Combine(Build, "gone.json"));
+        Directory.CreateSymbolicLink(Path.Combine(Build, "sub-alias"), Path.Combine(Build, "sub"));
+        foreach (var (path, expected) in new[]
+        {
+            ("/passwd.json", (HttpStatusCode.NotFound, "")), ("/escape.json", (HttpStatusCode.NotFound, "")), ("/up.json", (HttpStatusCode.NotFound, "")),
+            ("/linked-dir/secret.json", (HttpStatusCode.NotFound, "")), ("/dangling.json", (HttpStatusCode.NotFound, "")), ("/sub", (HttpStatusCode.NotFound, "")),
+            ("/alias.json", (HttpStatusCode.OK, "inside")), ("/sub-alias/inside.json", (HttpStatusCode.OK, "inside")), ("/sub/inside.json", (HttpStatusCode.OK, "inside")),
+        })
+        {
+            using var r = await m_Http.GetAsync(m_Host.ContentUrl + path);
+            var body = r.IsSuccessStatusCode ? await r.Content.ReadAsStringAsync() : "";
+            Assert.Equal((path, expected), (path, (r.StatusCode, body)));
+        }
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Information, false)]
+    [InlineData(LogLevel.Debug, true)]
+    public async Task The_request_line_is_logged_at_debug_level_only(LogLevel level, bool logged)
+    {
+        var lines = new ConcurrentQueue<string>();
+        await using var host = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, AppInfoFolder = AppInfo, Log = lines.Enqueue, LogLevel = level, DataFolder = Path.Combine(m_Root, "data-" + level) });
+        using var _ = await m_Http.GetAsync(host.BaseUrl + "/AppInfo/GetVersion?platform=1");
+        Assert.Contains(lines, l => l.StartsWith("game server listening on", StringComparison.Ordinal));
+        Assert.Equal(logged, lines.Any(l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 -> 200", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(new string[0], "127.0.0.1", 8880, null)]
     [InlineData(new[] { "--port", "0", "--content", "/srv/build", "--address", "::1" }, "::1", 0, "/srv/build")]
@@ -112,7 +153,18 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal((IPAddress.Parse(address), port, content), (o.Address, o.Port, o.ContentFolder));
     }
 
+    [Fact]
+    public void The_release_options_set_the_data_folder_database_log_level_and_upload_limit()
+    {
+        var o = GameServerOptions.FromArgs(["--data", "/srv/data", "--database", "Host=127.0.0.1;Port=55432", "--log-level", "warning", "--max-upload-mb", "5"]);
+        Assert.Equal(("/srv/data", "Host=127.0.0.1;Port=55432", LogLevel.Warning, 5L << 20), (o.DataFolder, o.Database, o.LogLevel, o.MaxUploadBytes));
+        Assert.Equal(LogLevel.Information, GameServerOptions.FromArgs([]).LogLevel);
+    }
+
     [Theory]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--max-upload-mb", "-1")]
+    [InlineData("--operator-password-file", "/nonexistent/secret")]
     [InlineData("--port", "70000")]
     [InlineData("--address", "example.com")]
     [InlineData("--verbose")]

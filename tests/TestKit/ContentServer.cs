@@ -16,6 +16,7 @@ public sealed class ContentServer : IDisposable
 {
     readonly GameServerHost m_Host;
     readonly string m_Folder;
+    readonly TempFolder m_Data = new("gravelorn-server-data");
     int m_FaultsLeft;
     int m_Open, m_MostOpen;
 
@@ -28,6 +29,8 @@ public sealed class ContentServer : IDisposable
             ContentFolder = m_Folder,
             AppInfoFolder = appInfoFolder ?? Path.Combine(m_Folder, "..", "AppInfo"),
             Log = line => { LogLines.Enqueue(line); log?.Invoke(line); },
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug,
+            DataFolder = m_Data.Path,
             BeforeContent = app => app.Use(Intercept),
         };
         // Off the caller's context: a test's main thread has the engine's context, which only its frames pump.
@@ -163,5 +166,9 @@ public sealed class ContentServer : IDisposable
         return $"http://127.0.0.1:{port}/content";
     }
 
-    public void Dispose() => Task.Run(async () => await m_Host.DisposeAsync()).GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        Task.Run(async () => await m_Host.DisposeAsync()).GetAwaiter().GetResult();
+        m_Data.Dispose();
+    }
 }

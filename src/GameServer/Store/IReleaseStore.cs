@@ -1,0 +1,30 @@
+namespace GameServer.Store;
+
+/// <summary>
+/// Where the release state lives: builds, channels, app info and the audit list. Every change also raises the
+/// store's revision and adds its audit line in the same transaction, so another instance on the same database sees
+/// that something changed with one cheap read.
+/// </summary>
+public interface IReleaseStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when they are missing.</summary>
+    Task InitializeAsync(CancellationToken cancel = default);
+
+    /// <summary>The revision: raised by every change.</summary>
+    Task<long> RevisionAsync(CancellationToken cancel = default);
+
+    /// <summary>Builds, channels and app info as of one revision.</summary>
+    Task<ReleaseSnapshot> LoadAsync(CancellationToken cancel = default);
+
+    /// <summary>Records a build; a catalog hash already recorded gives the existing build and false.</summary>
+    Task<(BuildRecord Build, bool Added)> AddBuildAsync(string catalogHash, long size, int bundles, DateTimeOffset at, string who, CancellationToken cancel = default);
+
+    /// <summary>Writes a channel (creating it) and its audit line.</summary>
+    Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default);
+
+    /// <summary>Writes a platform's app info and its audit line.</summary>
+    Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
+
+    /// <summary>The latest audit lines, newest first.</summary>
+    Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, CancellationToken cancel = default);
+}
