@@ -6,24 +6,28 @@ namespace BuildInApp;
 /// The program's command line: a window by default, <c>--headless</c> without one; <c>--frames N</c> quits after
 /// N frames; <c>--screenshot PATH</c> saves the last frame as PNG before quitting; <c>--offline</c> starts as if
 /// the network were not reachable; <c>--agreement on|off</c> chooses agreement mode; <c>--settings PATH</c> reads
-/// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host.
+/// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host;
+/// <c>--clear-cache</c> empties the content download cache before the boot.
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
-    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH.png] [--offline] [--agreement on|off] [--settings PATH] [--server URL] [--content URL] [--quit-at-handover]";
+    public const string Usage = "usage: BuildInApp [--headless] [--frames N] [--screenshot PATH.png] [--offline] [--agreement on|off] [--settings PATH] [--server URL] [--content URL] [--quit-at-handover] [--clear-cache]";
 
     public bool Offline { get; init; }
 
     /// <summary>Quit as soon as the downloaded game code has taken over (for measuring the boot).</summary>
     public bool QuitAtHandOver { get; init; }
     public bool? AgreementMode { get; init; }
+
+    /// <summary>Empty the content download cache before the boot.</summary>
+    public bool ClearCache { get; init; }
     public string? SettingsPath { get; init; }
     public string? ServerUrl { get; init; }
     public string? ContentUrl { get; init; }
 
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, offline = false, quitAtHandOver = false; int? frames = null; bool? agreement = null;
+        bool headless = false, offline = false, quitAtHandOver = false, clearCache = false; int? frames = null; bool? agreement = null;
         string? shot = null, settings = null, server = null, content = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +42,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
                 case "--headless": headless = true; break;
                 case "--offline": offline = true; break;
                 case "--quit-at-handover": quitAtHandOver = true; break;
+                case "--clear-cache": clearCache = true; break;
                 case "--frames":
                     if (!int.TryParse(Value("a positive whole number"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         throw new ArgumentException("--frames needs a positive whole number");
@@ -63,6 +68,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
         return new ProgramOptions(headless, frames, shot)
         {
             Offline = offline, QuitAtHandOver = quitAtHandOver, AgreementMode = agreement, SettingsPath = settings, ServerUrl = server, ContentUrl = content,
+            ClearCache = clearCache,
         };
     }
 

@@ -68,14 +68,14 @@ public sealed class TestContent
         }
     }
 
-    /// <summary>Builds into a new temp folder (deleted when the result is disposed).</summary>
-    public BuiltContent Build(TestKeys? keys = null)
+    /// <summary>Builds into a new temp folder (deleted when the result is disposed), for the app versions given (default any).</summary>
+    public BuiltContent Build(TestKeys? keys = null, AppVersionRange? appVersions = null)
     {
         keys ??= TestKeys.Shared;
         var folder = new TempFolder("gravelorn-build");
         var source = folder["source"];
         WriteSource(source);
-        var summary = ContentBuild.Build(source, folder["build"], keys.PrivateKeyPath);
+        var summary = ContentBuild.Build(source, folder["build"], keys.PrivateKeyPath, appVersions);
         return new BuiltContent(folder, summary, keys);
     }
 

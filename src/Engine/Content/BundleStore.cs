@@ -77,6 +77,31 @@ internal sealed class BundleStore : IDisposable
         if (from.LocalRoot is { } r && Path.GetFullPath(r) != Path.GetFullPath(m_Settings.BuiltInFolder)) yield return r;
     }
 
+    /// <summary>
+    /// The path of <paramref name="found"/> once its bytes match the signed hash: a cached file is hashed the first
+    /// time a run opens it for loading (the start-up check only compares sizes). A damaged cached copy is removed,
+    /// said so in the log, and fetched again, so code and data never load from an unverified file.
+    /// </summary>
+    public async Task<string> OpenForLoadAsync(ContentBundle found, CatalogBundle bundle, LoadedCatalog from, Action<long> progress, CancellationToken cancel)
+    {
+        var path = found.Path;
+        lock (m_Lock) if (m_VerifiedLocal.Contains(path)) return path;
+        string actual;
+        try { actual = HashFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new ContentException($"cannot read bundle {bundle.Name} at {path}: {e.Message}", e); }
+        if (actual == bundle.Sha256)
+        {
+            lock (m_Lock) m_VerifiedLocal.Add(path);
+            return path;
+        }
+        EngineLog.Warning($"[Content] the cached bundle {bundle.Name} is damaged (its SHA-256 is {actual}, the signed catalog says {bundle.Sha256}): it is removed and fetched again");
+        TryDelete(path);
+        var fresh = await EnsureAsync(bundle, from, progress, cancel).ConfigureAwait(false);
+        lock (m_Lock) if (m_VerifiedLocal.Contains(fresh)) return fresh;
+        throw new ContentException($"bundle {bundle.Name} is damaged on this machine and could not be fetched again");
+    }
+
     static string HashFile(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -176,6 +201,7 @@ internal sealed class BundleStore : IDisposable
                 TryDelete(partial);
                 throw new ContentException($"cannot move bundle {bundle.Name} into the cache {final}: {e.Message}", e);
             }
+            lock (m_Lock) m_VerifiedLocal.Add(final);
             return final;
         }
         catch (ContentException e) when (e.Data.Contains("discard"))
@@ -186,7 +212,15 @@ internal sealed class BundleStore : IDisposable
         }
         finally
         {
-            file?.Dispose();
+            if (file is not null)
+            {
+                // A failure before any byte arrived (an error status, a refused connection) leaves no empty partial file.
+                bool empty;
+                try { empty = file.Length == 0; }
+                catch (IOException) { empty = false; }
+                file.Dispose();
+                if (empty) TryDelete(partial);
+            }
         }
     }
 

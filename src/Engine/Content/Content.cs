@@ -185,4 +185,31 @@ public static class Content
 
     /// <summary>Destroys a copy made by <see cref="InstantiateAsync(object, Transform?, bool, bool)"/> with a tracked handle and releases that handle. False for any other object.</summary>
     public static bool ReleaseInstance(GameObject instance) => s_Current.Loaded.ReleaseInstance(instance);
+
+    // ---- safe updates -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Confirms that the game booted well on content that is on trial (see <see cref="ContentSettings.Trial"/>): call
+    /// it once the first scene has run. Without the call, the trial is confirmed after its quiet time of frames with
+    /// no unhandled error; a run that ends before either is a failed trial, and the next start goes back to the
+    /// last confirmed content. False when nothing is on trial.
+    /// </summary>
+    public static bool MarkBootGood() => s_Current.Catalogs.MarkBootGood();
+
+    /// <summary>True while the content in use is on trial and not yet confirmed.</summary>
+    public static bool IsOnTrial => s_Current.Catalogs.Life.OnTrial is not null;
+
+    /// <summary>
+    /// The line this start logged when it went back from content that failed its trial, or null. The launcher shows
+    /// it; the content system has already written it to the engine's log.
+    /// </summary>
+    public static string? RollbackMessage => s_Current.Catalogs.Life.RolledBack;
+
+    /// <summary>
+    /// Empties the download cache (catalogs, bundles, partial downloads) on purpose; the next initialisation starts
+    /// from the built-in content and the next update downloads everything again. Catalogs that failed a trial stay
+    /// refused. Call on the main thread, before loading content.
+    /// </summary>
+    /// <exception cref="ContentException">The cache cannot be emptied.</exception>
+    public static void ClearCache() => s_Current.Catalogs.ClearCache();
 }

@@ -26,10 +26,11 @@ public sealed partial class ContentCatalog
 
     /// <summary>Makes a catalog and checks that it holds together (see <see cref="Validate"/>).</summary>
     /// <exception cref="ContentException">The catalog is inconsistent or names an unsafe bundle.</exception>
-    public ContentCatalog(IEnumerable<CatalogBundle> bundles, IEnumerable<CatalogEntry> entries)
+    public ContentCatalog(IEnumerable<CatalogBundle> bundles, IEnumerable<CatalogEntry> entries, AppVersionRange? appVersions = null)
     {
         Bundles = bundles.ToArray();
         Entries = entries.ToArray();
+        AppVersions = appVersions ?? AppVersionRange.Any;
         m_ByKey = new(StringComparer.Ordinal);
         m_ByBundle = new(StringComparer.Ordinal);
         Validate();
@@ -40,6 +41,9 @@ public sealed partial class ContentCatalog
 
     /// <summary>The keys, in catalog order.</summary>
     public IReadOnlyList<CatalogEntry> Entries { get; }
+
+    /// <summary>The installed version codes of the program this content is for (signed with the rest); any by default.</summary>
+    public AppVersionRange AppVersions { get; }
 
     /// <summary>The entry of <paramref name="key"/>, or null.</summary>
     public CatalogEntry? Find(string key) => m_ByKey.GetValueOrDefault(key);
@@ -71,6 +75,8 @@ public sealed partial class ContentCatalog
 
     void Validate()
     {
+        if (AppVersions.Min is { } lo && AppVersions.Max is { } hi && lo > hi)
+            throw new ContentException($"the catalog's app version range {AppVersions} is empty");
         foreach (var b in Bundles)
         {
             if (b is null) throw new ContentException("a bundle entry is empty");
@@ -120,7 +126,7 @@ public sealed partial class ContentCatalog
                 var deps = e.TryGetProperty("dependencies", out var d) ? d.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
                 entries.Add(new CatalogEntry(Str(e, "key"), kind, Str(e, "bundle"), deps));
             }
-            return new ContentCatalog(bundles, entries);
+            return new ContentCatalog(bundles, entries, new AppVersionRange(OptionalInt(root, "minAppVersion"), OptionalInt(root, "maxAppVersion")));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
@@ -135,6 +141,10 @@ public sealed partial class ContentCatalog
         return a.EnumerateArray();
     }
 
+    // Optional fields added after format 1 came out: a catalog without them still reads.
+    static int? OptionalInt(JsonElement obj, string name)
+        => obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetInt32() : null;
+
     static string Str(JsonElement obj, string name)
         => obj.GetProperty(name).GetString() is { Length: > 0 } s ? s : throw new FormatException($"\"{name}\" must be a non-empty string");
 
@@ -146,6 +156,9 @@ public sealed partial class ContentCatalog
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            // Written only when set, so a catalog for any version is byte for byte what it was before.
+            if (AppVersions.Min is { } min) w.WriteNumber("minAppVersion", min);
+            if (AppVersions.Max is { } max) w.WriteNumber("maxAppVersion", max);
             w.WriteStartArray("bundles");
             foreach (var b in Bundles)
             {

@@ -44,6 +44,7 @@ internal sealed class ContentDownloads(ContentSystem system)
             var path = local[i] ?? await store.EnsureAsync(bundle, from, h.AddDownloaded, cancel).ConfigureAwait(false);
             result.Add(new ContentBundle(bundle, path, downloaded: local[i] is null));
         }
+        if (local.Any(l => l is null)) system.Catalogs.BundlesArrived();
         return result;
     }
 

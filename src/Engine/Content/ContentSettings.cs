@@ -18,6 +18,22 @@ public sealed class ContentSettings
     /// <summary>How long a request may wait for the response to start, or for the next bytes of a body, before it fails.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>When true, every failed operation also writes a warning line with its message to the engine's log.</summary>
-    public bool LogFailures { get; init; }
+    /// <summary>
+    /// When true (the default), every failed operation writes one error line with its reason to the engine's log,
+    /// beside whatever its caller does with the handle, so a reason that a caller drops still reaches the developer.
+    /// </summary>
+    public bool LogFailures { get; init; } = true;
+
+    /// <summary>
+    /// The installed version code of the program. With it set, a remote catalog built for other versions is ignored,
+    /// and cached content filled under another version code is not used (the start falls back to the built-in
+    /// build). Null: content is not matched to the program.
+    /// </summary>
+    public int? AppVersionCode { get; init; }
+
+    /// <summary>How many catalogs confirmed before the active one keep their bundles in the cache (default 1); older bundles are deleted.</summary>
+    public int KeptCatalogs { get; init; } = 1;
+
+    /// <summary>Boots of newly switched content on trial, with rollback after a failed trial; null (the default) switches without a trial.</summary>
+    public BootTrialSettings? Trial { get; init; }
 }

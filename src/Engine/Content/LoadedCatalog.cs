@@ -26,6 +26,9 @@ internal sealed class LoadedCatalog
     public string? RemoteRoot { get; }
 
     public ResourceLocator Locator { get; }
+
+    /// <summary>True while this is a fetched catalog whose bundles have not all arrived (changed under the content system's lock).</summary>
+    public bool Pending { get; set; }
 }
 
 /// <summary>A loaded asset and the handles that hold it (main thread only).</summary>
