@@ -14,6 +14,7 @@ public class ProgramOptionsTests
         Assert.Equal("http://10.0.0.5:8880/content", s.EffectiveContentUrl);
         Assert.True(s.Offline);
         Assert.Equal((false, (int?)null, (bool?)null), (ProgramOptions.Parse([]).Headless, ProgramOptions.Parse([]).Frames, ProgramOptions.Parse([]).AgreementMode));
+        Assert.Equal((true, false), (ProgramOptions.Parse(["--clear-cache"]).ClearCache, ProgramOptions.Parse([]).ClearCache));
     }
 
     [Theory]
