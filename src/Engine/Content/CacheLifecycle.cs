@@ -17,7 +17,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
     readonly object m_Gate = s_Gates.GetOrAdd(Path.GetFullPath(system.Settings.CacheFolder), _ => new object());
     CacheState m_State = new();
     BootTrial? m_Trial;
-    bool m_Disposed;
+    volatile bool m_Disposed;
 
     ContentSettings Settings => system.Settings;
     string Root => system.Store().CacheRoot;
@@ -143,7 +143,8 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         BootTrial trial;
         lock (m_Gate)
         {
-            if (m_Disposed || Settings.Trial is not { } settings || m_State.Trial?.Hash != hash || m_Trial is not null) return;
+            if (m_Disposed || Settings.Trial is not { } settings || m_State.Trial?.Hash != hash || m_Trial?.Hash == hash) return;
+            m_Trial?.Dispose(); // a later update switched again within this run: its trial replaces the one before
             m_Trial = trial = new BootTrial(hash, settings, why => Confirm(why), RecordHang);
         }
         EngineLog.Info($"[Content] content {BootTrial.Short(hash)} is on trial until the game confirms its boot (Content.MarkBootGood) or runs {Settings.Trial.QuietTime.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s without an unhandled error");
@@ -165,7 +166,11 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         }
         EngineLog.Info($"[Content] the boot of content {BootTrial.Short(hash)} is confirmed ({why})");
         // Off the frame: a clean-up of many files must not stall the game.
-        _ = Task.Run(CleanUp);
+        _ = Task.Run(() =>
+        {
+            try { CleanUp(); }
+            catch (OperationCanceledException) { } // the content system was reset meanwhile: the next confirmation cleans up
+        });
         return true;
     }
 
@@ -226,7 +231,12 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                 .ToList();
             if (doomed.Count == 0) return;
             EngineLog.Info($"[Content] cache clean-up: deleting {doomed.Count} files that no kept catalog needs");
-            foreach (var f in doomed) TryDelete(f);
+            foreach (var f in doomed)
+            {
+                // A reset stops it half-way, which is safe: what is left is deleted by the next clean-up.
+                if (m_Disposed) return;
+                TryDelete(f);
+            }
         }
     }
 
@@ -265,13 +275,10 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    // Not under the gate: a clean-up running on another thread must not hold up a reset.
     public void Dispose()
     {
-        lock (m_Gate)
-        {
-            m_Disposed = true;
-            m_Trial?.Dispose();
-            m_Trial = null;
-        }
+        m_Disposed = true;
+        Interlocked.Exchange(ref m_Trial, null)?.Dispose();
     }
 }
