@@ -8,8 +8,8 @@ namespace Engine;
 /// Where bundles live on this machine and how missing ones arrive. The cache folder holds
 /// <c>bundles/</c> (verified bundles only: a file enters it by one atomic move after its size and SHA-256
 /// matched the signed catalog) and <c>staging/</c> (partial downloads, kept so the next attempt resumes them
-/// with a range request). Bundle names are content hashes checked by the catalog, and every path is checked
-/// again to lie inside its folder.
+/// with a range request). A cached bundle is hashed again the first time a run opens it for loading. Bundle
+/// names are content hashes checked by the catalog, and every path is checked again to lie inside its folder.
 /// </summary>
 internal sealed class BundleStore : IDisposable
 {

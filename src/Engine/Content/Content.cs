@@ -71,23 +71,29 @@ public static class Content
     // ---- catalogs -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Puts a catalog in use: the last verified remote catalog in the cache, else the built-in build's. With
-    /// neither but a content server configured, it starts with an empty catalog that an update fills. The
-    /// result is the catalog's locator with its keys. Initialising again gives the catalog already in use.
+    /// Puts a catalog in use: the active (complete, verified) remote catalog in the cache, else the built-in build's,
+    /// else a pending one whose bundles have not all arrived. With none of them but a content server configured, it
+    /// starts with an empty catalog that an update fills. A start after a failed trial goes back first (see
+    /// <see cref="MarkBootGood"/>). The result is the catalog's locator with its keys. Initialising again gives the
+    /// catalog already in use.
     /// </summary>
     public static ContentHandle<ResourceLocator> InitializeAsync(bool autoReleaseHandle = true)
         => s_Current.Catalogs.InitializeAsync(autoReleaseHandle);
 
     /// <summary>
-    /// Asks the content server (its check file only) whether its catalog differs from the one in use. The result
-    /// lists the identifiers of catalogs with a newer version: empty when up to date or when no server is set.
+    /// Asks the content server (its check file only) whether its catalog differs from the last complete one here: a
+    /// pending update whose downloads did not all finish is reported again. The result lists the identifiers of
+    /// catalogs with a newer version: empty when up to date, when no server is set, or when the server's catalog
+    /// failed a trial on this machine or is known not to fit this program.
     /// </summary>
     public static ContentHandle<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
         => s_Current.Catalogs.CheckForCatalogUpdates(autoReleaseHandle);
 
     /// <summary>
     /// Fetches the named catalogs (null: those <see cref="CheckForCatalogUpdates"/> would name), verifies each
-    /// signature, keeps them in the cache and puts them in use. The result holds a locator per updated catalog.
+    /// signature, keeps them in the cache (pending until all their bundles are here) and puts them in use. The result
+    /// holds a locator per updated catalog; a catalog that failed a trial here, or is for other versions of the
+    /// program (<see cref="ContentSettings.AppVersionCode"/>), is not taken and gives none.
     /// </summary>
     public static ContentHandle<List<ResourceLocator>> UpdateCatalogs(IEnumerable<string>? catalogs = null, bool autoReleaseHandle = true)
         => s_Current.Catalogs.UpdateCatalogs(catalogs, autoReleaseHandle);

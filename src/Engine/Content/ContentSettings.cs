@@ -9,7 +9,7 @@ public sealed class ContentSettings
     /// <summary>The public key (PEM, or base64 of its SubjectPublicKeyInfo) that every catalog's signature must verify against.</summary>
     public string? PublicKey { get; init; }
 
-    /// <summary>Folder of the download cache: the last verified remote catalog, verified bundles and partial downloads.</summary>
+    /// <summary>Folder of the download cache: its state file, verified remote catalogs, verified bundles and partial downloads.</summary>
     public string CacheFolder { get; init; } = Path.Combine(Application.PersistentDataPath, "ContentCache");
 
     /// <summary>Folder of the content build shipped with the program; also <see cref="Content.RuntimePath"/>.</summary>
