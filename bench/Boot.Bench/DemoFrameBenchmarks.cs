@@ -36,11 +36,12 @@ public class DemoFrameBenchmarks
         demo.Prepare(force: false, _ => { });
         m_Server = GameServerHost.StartAsync(new GameServerOptions { Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, DataFolder = Path.Combine(m_Root, "server"), Log = _ => { } })
             .GetAwaiter().GetResult();
+        // Configured after the player starts: a new player is a new run, which starts the content system afresh.
+        m_Player = Player.Start(m_Clock);
         LauncherProgram.Configure(new LauncherSettings
         {
             GameServerUrl = m_Server.BaseUrl, CacheFolder = Path.Combine(m_Root, "cache"), BuiltInFolder = demo.BuiltInFolder,
         }, File.ReadAllText(demo.PublicKeyFile));
-        m_Player = Player.Start(m_Clock);
         Ui.Install(m_Player);
         SceneManager.LoadScene(LauncherProgram.LoadLaunchScene());
         var watch = Stopwatch.StartNew();

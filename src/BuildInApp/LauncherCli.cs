@@ -62,6 +62,11 @@ public sealed class LauncherCli
         Description = "Print the call stack of every log line on the terminal, not only of warnings and errors.",
     };
 
+    public Option<bool> ClearCache { get; } = new("--clear-cache")
+    {
+        Description = "Empty the content download cache before the boot (the record of refused catalogs is kept).",
+    };
+
     public LauncherCli()
     {
         Screenshot.Validators.Add(r =>
@@ -86,7 +91,7 @@ public sealed class LauncherCli
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks })
+        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks, ClearCache })
             command.Options.Add(option);
     }
 
@@ -103,6 +108,7 @@ public sealed class LauncherCli
             ServerUrl = result.GetValue(Server)?.TrimEnd('/'),
             ContentUrl = result.GetValue(Content)?.TrimEnd('/'),
             LogStacks = result.GetValue(LogStacks),
+            ClearCache = result.GetValue(ClearCache),
         };
     }
 

@@ -42,9 +42,11 @@ public static class LauncherProgram
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
-        // A new player starts every run-state service afresh, the content system included: configure after it.
+        else if (KeyProblem(publicKey) is { } unreadable) EngineLog.Error(unreadable);
+        // After the player starts: a new player is a new run, and a new run starts the content system afresh.
         using var player = Player.Start();
         Configure(settings, publicKey);
+        if (options.ClearCache) ClearContentCache();
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;
@@ -107,10 +109,41 @@ public static class LauncherProgram
             PublicKey = publicKey,
             CacheFolder = string.IsNullOrEmpty(settings.CacheFolder) ? Path.Combine(Application.PersistentDataPath, "ContentCache") : settings.CacheFolder,
             BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.BuiltInFolder,
+            AppVersionCode = settings.InstalledVersionCode,
+            KeptCatalogs = settings.ContentKeptCatalogs,
+            Trial = settings.ContentTrial
+                ? new BootTrialSettings
+                {
+                    QuietTime = TimeSpan.FromSeconds(settings.ContentTrialQuietSeconds),
+                    HangTime = TimeSpan.FromSeconds(settings.ContentTrialHangSeconds),
+                    FailedTrialsBeforeRollback = settings.ContentFailedTrialsBeforeRollback,
+                }
+                : null,
         });
     }
 
     const string DemoKeyHint = "~/.local/share/Orbilune/GravelornDemo/keys/content-public.pem";
+
+    /// <summary>Why the configured public key cannot check any catalog, or null when it is a usable key.</summary>
+    public static string? KeyProblem(string? publicKey)
+    {
+        if (string.IsNullOrWhiteSpace(publicKey)) return null;
+        try { ContentSigning.ImportPublicKey(publicKey).Dispose(); return null; }
+        catch (ContentException e)
+        {
+            return $"The content public key cannot be read ({e.Message}): no content catalog can be trusted. Set \"contentPublicKey\" or \"contentPublicKeyFile\" to the ECDSA P-256 public key that signs the content (make a pair with: ContentBuilder keygen).";
+        }
+    }
+
+    static void ClearContentCache()
+    {
+        try
+        {
+            Content.ClearCache();
+            EngineLog.Info("[Content] the download cache " + Content.Settings.CacheFolder + " was emptied (--clear-cache)");
+        }
+        catch (ContentException e) { EngineLog.Error("[Content] " + e.Message); }
+    }
 
     static string? ReadPublicKey(LauncherSettings settings, out string? problem)
     {

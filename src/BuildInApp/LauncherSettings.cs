@@ -42,6 +42,21 @@ public sealed record LauncherSettings
     /// <summary>Address of the app's page in the store (http or https).</summary>
     public string StoreUrl { get; init; } = "https://store.orbilune.example/gravelorn";
 
+    /// <summary>Put content that a run has just switched to on trial, and go back when its boot fails (on by default).</summary>
+    public bool ContentTrial { get; init; } = true;
+
+    /// <summary>Seconds of frames without an unhandled error that confirm content on trial, when the game does not call Content.MarkBootGood first.</summary>
+    public double ContentTrialQuietSeconds { get; init; } = 10;
+
+    /// <summary>Seconds without a finished frame, while on trial, after which the program ends as hung.</summary>
+    public double ContentTrialHangSeconds { get; init; } = 15;
+
+    /// <summary>Failed trials of one content build before a start goes back to the last confirmed content.</summary>
+    public int ContentFailedTrialsBeforeRollback { get; init; } = 1;
+
+    /// <summary>Confirmed content builds before the active one whose bundles stay in the cache.</summary>
+    public int ContentKeptCatalogs { get; init; } = 1;
+
     /// <summary>Treat the network as not reachable.</summary>
     public bool Offline { get; init; }
 

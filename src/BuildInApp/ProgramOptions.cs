@@ -4,7 +4,8 @@ namespace BuildInApp;
 /// The program's command line: a window by default, <c>--headless</c> without one; <c>--frames N</c> quits after
 /// N frames; <c>--screenshot PATH</c> saves the last frame as PNG before quitting; <c>--offline</c> starts as if
 /// the network were not reachable; <c>--agreement on|off</c> chooses agreement mode; <c>--settings PATH</c> reads
-/// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host.
+/// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host;
+/// <c>--clear-cache</c> empties the content download cache before the boot.
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
@@ -13,6 +14,9 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
     /// <summary>Quit as soon as the downloaded game code has taken over (for measuring the boot).</summary>
     public bool QuitAtHandOver { get; init; }
     public bool? AgreementMode { get; init; }
+
+    /// <summary>Empty the content download cache before the boot.</summary>
+    public bool ClearCache { get; init; }
     public string? SettingsPath { get; init; }
     public string? ServerUrl { get; init; }
     public string? ContentUrl { get; init; }

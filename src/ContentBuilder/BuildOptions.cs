@@ -8,4 +8,7 @@ public sealed record BuildOptions
 
     /// <summary>How many earlier versions of each bundle the build folder's history keeps to patch from; 0 makes no patches.</summary>
     public int PatchHistory { get; init; } = 3;
+
+    /// <summary>The installed version codes the build is for, stamped inside the signed catalog; null: any.</summary>
+    public AppVersionRange? AppVersions { get; init; }
 }

@@ -41,12 +41,16 @@ public static class ContentBuild
     sealed record SourceAsset(string Key, AssetKind Kind, string File, long Length);
     sealed record Group(string Name, List<SourceAsset> Assets, List<string> Dependencies);
 
-    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file.</summary>
+    /// <summary>
+    /// Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file. The
+    /// catalog is stamped, inside what is signed, with the installed version codes it is for (<see cref="BuildOptions.AppVersions"/>; default any).
+    /// </summary>
     /// <exception cref="BuildException">The source is broken (unparsable document, duplicate key, unknown group) or the key file is missing.</exception>
     public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile, BuildOptions? options = null)
     {
         options ??= new BuildOptions();
         if (options.PatchHistory < 0) throw new BuildException("the patch history cannot be negative");
+        if (options.AppVersions is { Min: { } lo, Max: { } hi } && lo > hi) throw new BuildException($"the app version range {options.AppVersions} is empty: the minimum is above the maximum");
         if (string.IsNullOrEmpty(sourceFolder) || !Directory.Exists(sourceFolder)) throw new BuildException($"source folder not found: {sourceFolder}");
         if (string.IsNullOrEmpty(outputFolder)) throw new BuildException("no output folder was given");
         var source = Path.GetFullPath(sourceFolder);
@@ -81,7 +85,7 @@ public static class ContentBuild
                 foreach (var a in g.Assets) entries.Add(new CatalogEntry(a.Key, a.Kind, bundleOf[g.Name].Name, deps));
             }
             entries.Sort((x, y) => string.CompareOrdinal(x.Key, y.Key));
-            var catalog = new ContentCatalog(groups.Select(g => bundleOf[g.Name]), entries);
+            var catalog = new ContentCatalog(groups.Select(g => bundleOf[g.Name]), entries, options.AppVersions);
             var catalogBytes = catalog.ToBytes();
             var hash = ContentCatalog.HashOf(catalogBytes);
 

@@ -41,10 +41,17 @@ public static class ContentBuilderCli
             HelpName = "N",
             DefaultValueFactory = _ => new BuildOptions().PatchHistory,
         };
-        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key, level, history };
+        var minApp = new Option<int?>("--min-app-version") { Description = "The lowest installed version code the build is for (default: any).", HelpName = "N" };
+        var maxApp = new Option<int?>("--max-app-version") { Description = "The highest installed version code the build is for (default: any).", HelpName = "N" };
+        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key, level, history, minApp, maxApp };
         build.SetAction(r => Guarded(error, () =>
         {
-            var options = new BuildOptions { CompressionLevel = r.GetValue(level), PatchHistory = r.GetValue(history) };
+            var options = new BuildOptions
+            {
+                CompressionLevel = r.GetValue(level),
+                PatchHistory = r.GetValue(history),
+                AppVersions = r.GetValue(minApp) is null && r.GetValue(maxApp) is null ? null : new AppVersionRange(r.GetValue(minApp), r.GetValue(maxApp)),
+            };
             var summary = ContentBuild.Build(r.GetValue(source)!, r.GetValue(target)!, r.GetValue(key)!, options);
             foreach (var skipped in summary.Skipped)
                 error.WriteLine($"warning: skipped {skipped}: names beginning with a dot are not content");

@@ -71,23 +71,29 @@ public static class Content
     // ---- catalogs -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Puts a catalog in use: the last verified remote catalog in the cache, else the built-in build's. With
-    /// neither but a content server configured, it starts with an empty catalog that an update fills. The
-    /// result is the catalog's locator with its keys. Initialising again gives the catalog already in use.
+    /// Puts a catalog in use: the active (complete, verified) remote catalog in the cache, else the built-in build's,
+    /// else a pending one whose bundles have not all arrived. With none of them but a content server configured, it
+    /// starts with an empty catalog that an update fills. A start after a failed trial goes back first (see
+    /// <see cref="MarkBootGood"/>). The result is the catalog's locator with its keys. Initialising again gives the
+    /// catalog already in use.
     /// </summary>
     public static ContentHandle<ResourceLocator> InitializeAsync(bool autoReleaseHandle = true)
         => s_Current.Catalogs.InitializeAsync(autoReleaseHandle);
 
     /// <summary>
-    /// Asks the content server (its check file only) whether its catalog differs from the one in use. The result
-    /// lists the identifiers of catalogs with a newer version: empty when up to date or when no server is set.
+    /// Asks the content server (its check file only) whether its catalog differs from the last complete one here: a
+    /// pending update whose downloads did not all finish is reported again. The result lists the identifiers of
+    /// catalogs with a newer version: empty when up to date, when no server is set, or when the server's catalog
+    /// failed a trial on this machine or is known not to fit this program.
     /// </summary>
     public static ContentHandle<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
         => s_Current.Catalogs.CheckForCatalogUpdates(autoReleaseHandle);
 
     /// <summary>
     /// Fetches the named catalogs (null: those <see cref="CheckForCatalogUpdates"/> would name), verifies each
-    /// signature, keeps them in the cache and puts them in use. The result holds a locator per updated catalog.
+    /// signature, keeps them in the cache (pending until all their bundles are here) and puts them in use. The result
+    /// holds a locator per updated catalog; a catalog that failed a trial here, or is for other versions of the
+    /// program (<see cref="ContentSettings.AppVersionCode"/>), is not taken and gives none.
     /// </summary>
     public static ContentHandle<List<ResourceLocator>> UpdateCatalogs(IEnumerable<string>? catalogs = null, bool autoReleaseHandle = true)
         => s_Current.Catalogs.UpdateCatalogs(catalogs, autoReleaseHandle);
@@ -185,4 +191,31 @@ public static class Content
 
     /// <summary>Destroys a copy made by <see cref="InstantiateAsync(object, Transform?, bool, bool)"/> with a tracked handle and releases that handle. False for any other object.</summary>
     public static bool ReleaseInstance(GameObject instance) => s_Current.Loaded.ReleaseInstance(instance);
+
+    // ---- safe updates -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Confirms that the game booted well on content that is on trial (see <see cref="ContentSettings.Trial"/>): call
+    /// it once the first scene has run. Without the call, the trial is confirmed after its quiet time of frames with
+    /// no unhandled error; a run that ends before either is a failed trial, and the next start goes back to the
+    /// last confirmed content. False when nothing is on trial.
+    /// </summary>
+    public static bool MarkBootGood() => s_Current.Catalogs.MarkBootGood();
+
+    /// <summary>True while the content in use is on trial and not yet confirmed.</summary>
+    public static bool IsOnTrial => s_Current.Catalogs.Life.OnTrial is not null;
+
+    /// <summary>
+    /// The line this start logged when it went back from content that failed its trial, or null. The launcher shows
+    /// it; the content system has already written it to the engine's log.
+    /// </summary>
+    public static string? RollbackMessage => s_Current.Catalogs.Life.RolledBack;
+
+    /// <summary>
+    /// Empties the download cache (catalogs, bundles, partial downloads) on purpose; the next initialisation starts
+    /// from the built-in content and the next update downloads everything again. Catalogs that failed a trial stay
+    /// refused. Call on the main thread, before loading content.
+    /// </summary>
+    /// <exception cref="ContentException">The cache cannot be emptied.</exception>
+    public static void ClearCache() => s_Current.Catalogs.ClearCache();
 }

@@ -15,6 +15,7 @@ public class ProgramOptionsTests
         Assert.True(s.Offline);
         Assert.True(ProgramOptions.Parse(["--log-stacks"]).ApplyTo(new LauncherSettings()).LogStacks);
         Assert.Equal((false, (int?)null, (bool?)null), (ProgramOptions.Parse([]).Headless, ProgramOptions.Parse([]).Frames, ProgramOptions.Parse([]).AgreementMode));
+        Assert.Equal((true, false), (ProgramOptions.Parse(["--clear-cache"]).ClearCache, ProgramOptions.Parse([]).ClearCache));
     }
 
     [Theory]

@@ -152,4 +152,30 @@ public class BuildTests : IDisposable
             Assert.Equal(ContentCatalog.HashOf(d.Unwrap(bytes)), data.Sha256);
         }
     }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData(3, null, true)]
+    [InlineData(3, 5, true)]
+    [InlineData(null, 5, true)]
+    public void The_app_version_range_is_stamped_inside_the_signed_catalog_only_when_given(int? min, int? max, bool written)
+    {
+        Sample().WriteSource(m_Temp["src"]);
+        var summary = ContentBuild.Build(m_Temp["src"], m_Temp["out"], TestKeys.Shared.PrivateKeyPath, new BuildOptions { AppVersions = new AppVersionRange(min, max) });
+        var bytes = File.ReadAllBytes(m_Temp["out/catalog.json"]);
+        using var pub = System.Security.Cryptography.ECDsa.Create();
+        pub.ImportFromPem(TestKeys.Shared.PublicKeyPem);
+        Assert.True(ContentSigning.Verify(bytes, File.ReadAllText(m_Temp["out/catalog.sig"]), pub));
+        Assert.Equal(new AppVersionRange(min, max), ContentCatalog.Parse(bytes).AppVersions);
+        Assert.Equal(written, Encoding.UTF8.GetString(bytes).Contains("AppVersion", StringComparison.Ordinal));
+        Assert.Equal(summary.Catalog.AppVersions, ContentCatalog.Parse(bytes).AppVersions);
+    }
+
+    [Fact]
+    public void An_empty_app_version_range_is_refused()
+    {
+        Sample().WriteSource(m_Temp["src"]);
+        var e = Assert.Throws<BuildException>(() => ContentBuild.Build(m_Temp["src"], m_Temp["out"], TestKeys.Shared.PrivateKeyPath, new BuildOptions { AppVersions = new AppVersionRange(5, 3) }));
+        Assert.Contains("empty", e.Message);
+    }
 }

@@ -13,6 +13,12 @@ namespace DemoGame;
 /// comes from the data sheets, the orbs and sparks from pools, the score through events, and the flow from a
 /// state machine (title, playing, game over). It speeds up as the score grows; a catch bursts into particles
 /// with a rising "+N", a miss flashes the play field's edge, and the best score is kept between runs.
+/// <para>
+/// A new content build is on trial until its boot is confirmed. The demo confirms it itself with
+/// <see cref="Content.MarkBootGood"/> once this component's first frame has run (its first scene is up), so a
+/// player who quits early does not count as a failed boot; without the call the launcher would confirm it after
+/// its quiet time of frames without an unhandled error.
+/// </para>
 /// </summary>
 public class DemoGameManager : Behaviour
 {
@@ -69,7 +75,15 @@ public class DemoGameManager : Behaviour
         m_Fsm.SwitchState(DemoState.Title);
     }
 
-    protected override void Update() => m_Fsm?.UpdateState();
+    bool m_BootConfirmed;
+
+    protected override void Update()
+    {
+        m_Fsm?.UpdateState();
+        if (m_BootConfirmed) return;
+        m_BootConfirmed = true;
+        Content.MarkBootGood();
+    }
 
     protected override void OnDestroy()
     {

@@ -109,6 +109,8 @@ public class AddressableUpdater : Behaviour
             if (downloadHandle.Status == ContentStatus.Failed)
             {
                 EngineLog.Error("下载失败！");
+                // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
+                EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
                 yield break;
             }
             hasDownLoadSize += downloadStatus.TotalBytes;

@@ -116,7 +116,7 @@ internal sealed class AssetLoader(ContentSystem system)
         var (from, entry) = system.Catalogs.Resolve(key, type);
         if (Mismatch(entry.Kind, type) is { } why) throw new InvalidKeyException(key, type, why);
         var bundles = await system.Downloads.EnsureBundlesAsync(h, from.Catalog.BundlesOf(entry).Select(b => (b, from)).ToList(), cancel).ConfigureAwait(false);
-        var bytes = BundleFile.ReadAsset(bundles[0].Path, key);
+        var bytes = BundleFile.ReadAsset(await system.Store().OpenForLoadAsync(bundles[0], from.Catalog.FindBundle(bundles[0].Name)!, from, new DownloadProgress(h.AddDownloaded, h.AddTotalBytes), cancel).ConfigureAwait(false), key);
         SceneDocument? doc = null;
         if (entry.Kind != AssetKind.Text)
         {

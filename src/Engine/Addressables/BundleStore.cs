@@ -9,8 +9,8 @@ namespace Engine.Addressables;
 /// Where bundles live on this machine and how missing ones arrive. The cache folder holds
 /// <c>bundles/</c> (verified bundles only: a file enters it by one atomic move after its size and SHA-256
 /// matched the signed catalog) and <c>staging/</c> (partial downloads, kept so the next attempt resumes them
-/// with a range request). Bundle names are content hashes checked by the catalog, and every path is checked
-/// again to lie inside its folder.
+/// with a range request). A cached bundle is hashed again the first time a run opens it for loading. Bundle
+/// names are content hashes checked by the catalog, and every path is checked again to lie inside its folder.
 /// </summary>
 internal sealed partial class BundleStore : IDisposable
 {
@@ -76,6 +76,32 @@ internal sealed partial class BundleStore : IDisposable
     {
         yield return m_Settings.BuiltInFolder;
         if (from.LocalRoot is { } r && Path.GetFullPath(r) != Path.GetFullPath(m_Settings.BuiltInFolder)) yield return r;
+    }
+
+    /// <summary>
+    /// The path of <paramref name="found"/> once its bytes match the signed hash: a cached file is hashed the first
+    /// time a run opens it for loading (the start-up check only compares sizes). A damaged cached copy is removed,
+    /// said so in the log, and fetched again, so code and data never load from an unverified file.
+    /// </summary>
+    public async Task<string> OpenForLoadAsync(ContentBundle found, CatalogBundle bundle, LoadedCatalog from, DownloadProgress progress, CancellationToken cancel)
+    {
+        var path = found.Path;
+        lock (m_Lock) if (m_VerifiedLocal.Contains(path)) return path;
+        string actual;
+        try { actual = HashFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new ContentException($"cannot read bundle {bundle.Name} at {path}: {e.Message}", e); }
+        if (actual == bundle.Sha256)
+        {
+            lock (m_Lock) m_VerifiedLocal.Add(path);
+            return path;
+        }
+        EngineLog.Warning($"[Content] the cached bundle {bundle.Name} is damaged (its SHA-256 is {actual}, the signed catalog says {bundle.Sha256}): it is removed and fetched again");
+        TryDelete(path);
+        // The damaged copy is gone, so the plan is the whole bundle (no patch starts from it).
+        var fresh = await EnsureAsync(bundle, from, Plan(bundle, from) ?? default, progress, cancel).ConfigureAwait(false);
+        lock (m_Lock) if (m_VerifiedLocal.Contains(fresh)) return fresh;
+        throw new ContentException($"bundle {bundle.Name} is damaged on this machine and could not be fetched again");
     }
 
     static string HashFile(string path)
@@ -205,6 +231,7 @@ internal sealed partial class BundleStore : IDisposable
             TryDelete(verified);
             throw new ContentException($"cannot move bundle {bundle.Name} into the cache {final}: {e.Message}", e);
         }
+        lock (m_Lock) m_VerifiedLocal.Add(final);
         return final;
     }
 
@@ -249,7 +276,15 @@ internal sealed partial class BundleStore : IDisposable
         }
         finally
         {
-            file?.Dispose();
+            if (file is not null)
+            {
+                // A failure before any byte arrived (an error status, a refused connection) leaves no empty partial file.
+                bool empty;
+                try { empty = file.Length == 0; }
+                catch (IOException) { empty = false; }
+                file.Dispose();
+                if (empty) TryDelete(partial);
+            }
         }
     }
 

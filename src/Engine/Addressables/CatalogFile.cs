@@ -9,6 +9,8 @@ namespace Engine.Addressables;
 internal sealed class CatalogFile
 {
     [JsonPropertyName("format")] public int? Format { get; set; }
+    [JsonPropertyName("minAppVersion"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? MinAppVersion { get; set; }
+    [JsonPropertyName("maxAppVersion"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? MaxAppVersion { get; set; }
     [JsonPropertyName("bundles")] public List<Bundle?>? Bundles { get; set; }
     [JsonPropertyName("entries")] public List<Entry?>? Entries { get; set; }
 

@@ -58,7 +58,7 @@ internal sealed class CatalogSet(ContentSystem system)
             foreach (var id in ids)
             {
                 if (id != system.RemoteCatalogId) throw new ContentException($"\"{id}\" is not a catalog of the configured content server");
-                result.Add((await FetchRemoteCatalogAsync(cancel).ConfigureAwait(false)).Locator);
+                if (await FetchRemoteCatalogAsync(cancel).ConfigureAwait(false) is { } fetched) result.Add(fetched.Locator);
             }
             return () => result;
         });
@@ -94,32 +94,89 @@ internal sealed class CatalogSet(ContentSystem system)
     public static string KeyText(object? key, Type? type)
         => key is string { Length: > 0 } s ? s : throw new InvalidKeyException(key, type, key is null or string ? null : "keys are strings");
 
-    /// <summary>The main catalog, putting one in use first if there is none.</summary>
+    /// <summary>The life of the cached catalogs: active, pending, on trial, confirmed, bad.</summary>
+    public CacheLifecycle Life { get; } = new(system);
+
+    /// <summary>
+    /// The main catalog, putting one in use first if there is none: the active cached catalog, else the built-in
+    /// build's, else a pending one (its missing bundles arrive on demand), else an empty catalog for an update to fill.
+    /// </summary>
     public LoadedCatalog EnsureInitialized()
     {
         lock (Lock)
         {
             if (m_Main is not null) return m_Main;
-            var store = system.Store();
-            var cached = Path.Combine(store.CacheRoot, ContentCatalog.FileName);
-            if (File.Exists(cached) && Settings.RemoteUrl is { Length: > 0 })
+            if (Settings.RemoteUrl is not { Length: > 0 })
+                return m_Main = ReadLocalCatalog(Path.Combine(system.RuntimePath, ContentCatalog.FileName), required: true)!;
+            Life.StartUp();
+            LoadedCatalog? main = null;
+            if (Life.Pending is { } p && !Life.IsBad(p) && ReadCached(p) is { } pending)
             {
-                try
-                {
-                    var c = ReadLocalCatalog(cached, required: true)!;
-                    m_Main = new LoadedCatalog(system.RemoteCatalogId!, c.Catalog, c.Hash, null, Settings.RemoteUrl);
-                    return m_Main;
-                }
-                catch (ContentException)
-                {
-                    // A cached catalog that no longer verifies is dropped; the built-in build takes over.
-                    TryDelete(cached);
-                    TryDelete(Path.Combine(store.CacheRoot, ContentCatalog.SignatureFileName));
-                }
+                // A crash after the last bundle arrived, or bundles brought by the built-in build: it is complete now.
+                if (AllHere(pending)) { Life.Promote(p); pending.Pending = false; main = pending; }
+                else main = Life.Active is null && !File.Exists(Path.Combine(system.RuntimePath, ContentCatalog.FileName)) ? pending : null;
             }
-            var builtIn = ReadLocalCatalog(Path.Combine(system.RuntimePath, ContentCatalog.FileName), required: Settings.RemoteUrl is not { Length: > 0 });
-            m_Main = builtIn ?? new LoadedCatalog(system.RemoteCatalogId!, new ContentCatalog([], []), "", null, Settings.RemoteUrl);
-            return m_Main;
+            if (main is null && Life.Active is { } a) main = ReadCached(a);
+            main ??= ReadLocalCatalog(Path.Combine(system.RuntimePath, ContentCatalog.FileName), required: false)
+                ?? new LoadedCatalog(system.RemoteCatalogId!, new ContentCatalog([], []), "", null, Settings.RemoteUrl);
+            m_Main = main;
+            if (!main.Pending) Life.BeginTrialIfAny(main.Hash);
+            return main;
+        }
+    }
+
+    // A catalog of the cache by its hash, verified; null (with a warning) when it no longer verifies or fits.
+    LoadedCatalog? ReadCached(string hash)
+    {
+        try
+        {
+            var c = ReadLocalCatalog(CacheState.CatalogPath(system.Store().CacheRoot, hash), required: true)!;
+            if (Settings.AppVersionCode is { } v && !c.Catalog.AppVersions.Fits(v))
+            {
+                EngineLog.Warning($"[Content] the cached catalog {BootTrial.Short(hash)} is for app versions {c.Catalog.AppVersions}, not {v}: it is not used");
+                return null;
+            }
+            return new LoadedCatalog(system.RemoteCatalogId!, c.Catalog, c.Hash, null, Settings.RemoteUrl) { Pending = hash == Life.Pending };
+        }
+        catch (ContentException e)
+        {
+            EngineLog.Warning($"[Content] the cached catalog {BootTrial.Short(hash)} is not used: {e.Message}");
+            return null;
+        }
+    }
+
+    bool AllHere(LoadedCatalog c)
+    {
+        var store = system.Store();
+        return c.Catalog.Bundles.All(b => store.FindLocal(b, c) is not null);
+    }
+
+    /// <summary>Bundles arrived: a pending main catalog whose bundles are now all here becomes the active one.</summary>
+    public void BundlesArrived()
+    {
+        LoadedCatalog? main;
+        lock (Lock) main = m_Main;
+        if (main is not { Pending: true } || !AllHere(main)) return;
+        lock (Lock)
+        {
+            if (!main.Pending) return;
+            main.Pending = false;
+        }
+        Life.Promote(main.Hash);
+        Life.BeginTrialIfAny(main.Hash);
+    }
+
+    /// <summary>Confirms the boot of the content on trial (see <see cref="Content.MarkBootGood"/>).</summary>
+    public bool MarkBootGood() => Life.Confirm("the game confirmed it");
+
+    /// <summary>Empties the cache; the next use of the content system starts again from the built-in content.</summary>
+    public void ClearCache()
+    {
+        lock (Lock)
+        {
+            if (Settings.RemoteUrl is { Length: > 0 } && m_Main is null) Life.StartUp();
+            Life.Clear();
+            m_Main = null;
         }
     }
 
@@ -131,6 +188,7 @@ internal sealed class CatalogSet(ContentSystem system)
             m_PublicKey?.Dispose();
             m_PublicKey = null;
             m_Main = null;
+            Life.Dispose();
             m_Extra.Clear();
         }
     }
@@ -142,34 +200,47 @@ internal sealed class CatalogSet(ContentSystem system)
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.HashFileName);
         var text = Encoding.UTF8.GetString(await system.Store().FetchSmallAsync(url, cancel).ConfigureAwait(false)).Trim().ToLowerInvariant();
         if (text.Length != 64 || !text.All(Uri.IsHexDigit)) throw new ContentException($"the check file {url} does not hold a SHA-256");
-        return text == main.Hash ? new List<string>() : new List<string> { id };
+        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
+        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
+        if (Life.IsBad(text))
+        {
+            EngineLog.Warning($"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again");
+            return new List<string>();
+        }
+        if (Life.IsUnfit(text)) return new List<string>();
+        return new List<string> { id };
     }
 
-    async Task<LoadedCatalog> FetchRemoteCatalogAsync(CancellationToken cancel)
+    // The server's catalog, verified, kept in the cache and put in use; null when it is not to be taken (bad, or not for this program).
+    async Task<LoadedCatalog?> FetchRemoteCatalogAsync(CancellationToken cancel)
     {
         var store = system.Store();
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.FileName);
         var bytes = await store.FetchSmallAsync(url, cancel).ConfigureAwait(false);
         var sig = Encoding.UTF8.GetString(await store.FetchSmallAsync(BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.SignatureFileName), cancel).ConfigureAwait(false));
         var catalog = VerifyAndParse(bytes, sig, url);
-        var dir = store.CacheRoot;
-        try
+        var hash = ContentCatalog.HashOf(bytes);
+        if (Life.IsBad(hash))
         {
-            // The signature goes first, the catalog last: a half-written pair fails verification and is ignored.
-            Directory.CreateDirectory(dir);
-            var cat = Path.Combine(dir, ContentCatalog.FileName);
-            var sigPath = Path.Combine(dir, ContentCatalog.SignatureFileName);
-            File.WriteAllText(sigPath + ".tmp", sig);
-            File.WriteAllBytes(cat + ".tmp", bytes);
-            File.Move(sigPath + ".tmp", sigPath, overwrite: true);
-            File.Move(cat + ".tmp", cat, overwrite: true);
+            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again");
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (Settings.AppVersionCode is { } version && !catalog.AppVersions.Fits(version))
         {
-            throw new ContentException($"cannot store the catalog in the cache {dir}: {e.Message}", e);
+            Life.MarkUnfit(hash);
+            EngineLog.Warning($"[Content] the catalog {url} is for app versions {catalog.AppVersions}, and this program is version {version}: it is ignored, the content in use stays");
+            return null;
         }
-        var loaded = new LoadedCatalog(system.RemoteCatalogId!, catalog, ContentCatalog.HashOf(bytes), null, Settings.RemoteUrl);
+        LoadedCatalog loaded;
+        if (hash == Life.Active) loaded = new LoadedCatalog(system.RemoteCatalogId!, catalog, hash, null, Settings.RemoteUrl);
+        else
+        {
+            Life.StoreCatalog(hash, bytes, sig);
+            Life.SetPending(hash);
+            loaded = new LoadedCatalog(system.RemoteCatalogId!, catalog, hash, null, Settings.RemoteUrl) { Pending = true };
+        }
         lock (Lock) m_Main = loaded;
+        BundlesArrived();
         return loaded;
     }
 

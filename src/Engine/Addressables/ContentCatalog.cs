@@ -26,10 +26,11 @@ public sealed partial class ContentCatalog
 
     /// <summary>Makes a catalog and checks that it holds together (see <see cref="Validate"/>).</summary>
     /// <exception cref="ContentException">The catalog is inconsistent or names an unsafe bundle.</exception>
-    public ContentCatalog(IEnumerable<CatalogBundle> bundles, IEnumerable<CatalogEntry> entries)
+    public ContentCatalog(IEnumerable<CatalogBundle> bundles, IEnumerable<CatalogEntry> entries, AppVersionRange? appVersions = null)
     {
         Bundles = bundles.ToArray();
         Entries = entries.ToArray();
+        AppVersions = appVersions ?? AppVersionRange.Any;
         m_ByKey = new(StringComparer.Ordinal);
         m_ByBundle = new(StringComparer.Ordinal);
         Validate();
@@ -40,6 +41,9 @@ public sealed partial class ContentCatalog
 
     /// <summary>The keys, in catalog order.</summary>
     public IReadOnlyList<CatalogEntry> Entries { get; }
+
+    /// <summary>The installed version codes of the program this content is for (signed with the rest); any by default.</summary>
+    public AppVersionRange AppVersions { get; }
 
     /// <summary>The entry of <paramref name="key"/>, or null.</summary>
     public CatalogEntry? Find(string key) => m_ByKey.GetValueOrDefault(key);
@@ -71,6 +75,8 @@ public sealed partial class ContentCatalog
 
     void Validate()
     {
+        if (AppVersions.Min is { } lo && AppVersions.Max is { } hi && lo > hi)
+            throw new ContentException($"the catalog's app version range {AppVersions} is empty");
         foreach (var b in Bundles)
         {
             if (b is null) throw new ContentException("a bundle entry is empty");
@@ -126,7 +132,7 @@ public sealed partial class ContentCatalog
                 var deps = e.Dependencies?.Select(x => x ?? "").ToArray() ?? [];
                 entries.Add(new CatalogEntry(Str(e.Key, "key"), kind, Str(e.Bundle, "bundle"), deps));
             }
-            return new ContentCatalog(bundles, entries);
+            return new ContentCatalog(bundles, entries, new AppVersionRange(file.MinAppVersion, file.MaxAppVersion));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
@@ -144,6 +150,9 @@ public sealed partial class ContentCatalog
         var file = new CatalogFile
         {
             Format = FormatVersion,
+            // Written only when set, so a catalog for any version is byte for byte what it was before.
+            MinAppVersion = AppVersions.Min,
+            MaxAppVersion = AppVersions.Max,
             Bundles = Bundles.Select(b => (CatalogFile.Bundle?)new CatalogFile.Bundle
             {
                 Name = b.Name, Group = b.Group, Size = b.Size, Sha256 = b.Sha256, Assets = b.Assets.ToList<string?>(),

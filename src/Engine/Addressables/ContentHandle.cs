@@ -163,7 +163,7 @@ public class ContentHandle : IWaitable
             m_DoneEvent?.Set();
             m_Tcs?.TrySetResult(result);
         }
-        if (error is not null && Owner.Settings.LogFailures) EngineLog.Warning($"[Content] {error.Message}");
+        if (error is not null && Owner.Settings.LogFailures) EngineLog.Error($"[Content] {error.Message}");
         var handlers = m_Completed;
         m_Completed = null;
         if (handlers is not null)

@@ -9,7 +9,7 @@ public sealed class ContentSettings
     /// <summary>The public key (PEM, or base64 of its SubjectPublicKeyInfo) that every catalog's signature must verify against.</summary>
     public string? PublicKey { get; init; }
 
-    /// <summary>Folder of the download cache: the last verified remote catalog, verified bundles and partial downloads.</summary>
+    /// <summary>Folder of the download cache: its state file, verified remote catalogs, verified bundles and partial downloads.</summary>
     public string CacheFolder { get; init; } = Path.Combine(Application.PersistentDataPath, "ContentCache");
 
     /// <summary>Folder of the content build shipped with the program; also <see cref="Content.RuntimePath"/>.</summary>
@@ -21,6 +21,22 @@ public sealed class ContentSettings
     /// <summary>How many bundles one download fetches at once (at least 1).</summary>
     public int MaxParallelDownloads { get; init; } = 4;
 
-    /// <summary>When true, every failed operation also writes a warning line with its message to the engine's log.</summary>
-    public bool LogFailures { get; init; }
+    /// <summary>
+    /// When true (the default), every failed operation writes one error line with its reason to the engine's log,
+    /// beside whatever its caller does with the handle, so a reason that a caller drops still reaches the developer.
+    /// </summary>
+    public bool LogFailures { get; init; } = true;
+
+    /// <summary>
+    /// The installed version code of the program. With it set, a remote catalog built for other versions is ignored,
+    /// and cached content filled under another version code is not used (the start falls back to the built-in
+    /// build). Null: content is not matched to the program.
+    /// </summary>
+    public int? AppVersionCode { get; init; }
+
+    /// <summary>How many catalogs confirmed before the active one keep their bundles in the cache (default 1); older bundles are deleted.</summary>
+    public int KeptCatalogs { get; init; } = 1;
+
+    /// <summary>Boots of newly switched content on trial, with rollback after a failed trial; null (the default) switches without a trial.</summary>
+    public BootTrialSettings? Trial { get; init; }
 }

@@ -26,4 +26,7 @@ internal sealed class LoadedCatalog
     public string? RemoteRoot { get; }
 
     public ResourceLocator Locator { get; }
+
+    /// <summary>True while this is a fetched catalog whose bundles have not all arrived (changed under the content system's lock).</summary>
+    public bool Pending { get; set; }
 }

@@ -57,8 +57,11 @@ public abstract class LaunchTest : ContentPlayerTest
         return stream.ToArray();
     }
 
-    /// <summary>The content a boot needs: the metadata modules, the hot-code module, the carrier, the game scene and "GameManager".</summary>
-    protected static TestContent GameContent(string extraText = "v1")
+    /// <summary>
+    /// The content a boot needs: the metadata modules, the hot-code module (<see cref="HotModule"/> unless another is
+    /// given), the carrier, the game scene and "GameManager".
+    /// </summary>
+    protected static TestContent GameContent(string extraText = "v1", byte[]? hotModule = null)
     {
         var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var content = new TestContent()
@@ -66,7 +69,7 @@ public abstract class LaunchTest : ContentPlayerTest
             .Bytes("System.dll", File.ReadAllBytes(Path.Combine(runtime, "System.dll")), "code")
             .Bytes("System.Core.dll", File.ReadAllBytes(Path.Combine(runtime, "System.Core.dll")), "code")
             .Bytes("GameCore.dll", File.ReadAllBytes(typeof(DL).Assembly.Location), "code")
-            .Bytes(HotUpdateManager.HotCodeAssetKey, HotModule(), "code")
+            .Bytes(HotUpdateManager.HotCodeAssetKey, hotModule ?? HotModule(), "code")
             .Template("HotCodePrefab", """{"objects":[{"name":"HotCodePrefab","components":[{"type":"BootProbe"}]}]}""", "boot")
             .Template("GameManager", """{"objects":[{"name":"GameManager"}]}""", "game")
             .Scene("GameScene", """{"name":"GameScene","objects":[{"name":"GameScene","components":[{"type":"GameSceneEnter"}]}]}""", "game")

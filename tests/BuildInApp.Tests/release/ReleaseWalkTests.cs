@@ -31,6 +31,8 @@ public sealed class ReleaseWalkTests : LaunchTest
         LoadLaunchScene();
         RunUntil(() => Carrier is not null || Shown("UI_Tip_Update"), seconds: 30);
         if (Shown("UI_Tip_Update")) return "update";
+        // The game is up: it confirms its boot, as a game does, so the next start keeps this content.
+        Content.MarkBootGood();
         return Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text;
     }
 

@@ -1,0 +1,284 @@
+namespace Engine.Addressables;
+
+/// <summary>
+/// The life of the catalogs in the download cache: a fetched catalog is pending until all its bundles are here,
+/// then active; with a trial configured, active content is on trial until its boot is confirmed, and a start
+/// that finds an unconfirmed trial counts a failed trial and, after enough of them, goes back to the last
+/// confirmed catalog and marks the failed one bad. After a confirmation, bundles that no kept catalog refers to
+/// are deleted. Everything here is written to <see cref="CacheState"/> before the files it concerns change, so a
+/// crash at any point leaves a cache that the next start uses.
+/// </summary>
+internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
+{
+    // One gate per cache folder in the process: a clean-up of the last run's system must not overlap the next one's decisions.
+    [ProcessWide("locks of cache folders, shared by the content systems of every run")]
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> s_Gates = new(StringComparer.Ordinal);
+
+    readonly object m_Gate = s_Gates.GetOrAdd(Path.GetFullPath(system.Settings.CacheFolder), _ => new object());
+    CacheState m_State = new();
+    BootTrial? m_Trial;
+    volatile bool m_Disposed;
+
+    ContentSettings Settings => system.Settings;
+    string Root => system.Store().CacheRoot;
+
+    public string? Active { get { lock (m_Gate) return m_State.Active; } }
+    public string? Pending { get { lock (m_Gate) return m_State.Pending; } }
+    public string? OnTrial { get { lock (m_Gate) return m_State.Trial?.Hash; } }
+    public bool IsBad(string hash) { lock (m_Gate) return m_State.Bad.Contains(hash); }
+    public bool IsUnfit(string hash) { lock (m_Gate) return m_State.Unfit.Contains(hash); }
+
+    /// <summary>The state file of the cache as a start finds it, with the program's version and any failed trial applied.</summary>
+    public void StartUp()
+    {
+        lock (m_Gate)
+        {
+            var root = Root;
+            var state = CacheState.Load(root, out var damaged);
+            if (damaged is not null) EngineLog.Warning($"[Content] {damaged}; starting from the built-in content");
+            state ??= Migrate(root) ?? new CacheState { AppVersion = Settings.AppVersionCode };
+            if (Settings.AppVersionCode is { } version && state.AppVersion != version)
+            {
+                if (state.Active is not null || state.Pending is not null)
+                    EngineLog.Warning($"[Content] the program's version code is now {version}, the cached content was made for {(state.AppVersion is { } old ? old.ToString(System.Globalization.CultureInfo.InvariantCulture) : "another version")}: it is not used, this start begins with the built-in content");
+                state = new CacheState { AppVersion = version, Bad = state.Bad };
+            }
+            if (Settings.Trial is { } trial && state.Trial is { } failed)
+            {
+                var why = failed.LastFailure ?? "the run ended before its boot was confirmed";
+                int failures = failed.Failures + 1;
+                if (failures >= Math.Max(1, trial.FailedTrialsBeforeRollback))
+                {
+                    if (!state.Bad.Contains(failed.Hash)) state.Bad.Add(failed.Hash);
+                    state.Active = state.Confirmed;
+                    state.Trial = null;
+                    if (state.Pending == failed.Hash) state.Pending = null;
+                    var back = state.Confirmed is { } c ? $"the last confirmed content {BootTrial.Short(c)}" : "the built-in content";
+                    RolledBack = $"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}): this start goes back to {back}, and that catalog is not taken again";
+                    EngineLog.Warning(RolledBack);
+                }
+                else
+                {
+                    state.Trial = failed with { Failures = failures, LastFailure = null };
+                    EngineLog.Warning($"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}); {failures} of {trial.FailedTrialsBeforeRollback} failed trials, trying it again");
+                }
+            }
+            m_State = state;
+            TrySave();
+        }
+    }
+
+    /// <summary>The rollback line of this start, or null when it did not go back.</summary>
+    public string? RolledBack { get; private set; }
+
+    // A cache from before the state file: its one catalog at the root counts as active and confirmed.
+    CacheState? Migrate(string root)
+    {
+        var cat = Path.Combine(root, ContentCatalog.FileName);
+        var sig = Path.Combine(root, ContentCatalog.SignatureFileName);
+        if (!File.Exists(cat) || !File.Exists(sig)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(cat);
+            var hash = ContentCatalog.HashOf(bytes);
+            StoreCatalog(hash, bytes, File.ReadAllText(sig));
+            return new CacheState { AppVersion = Settings.AppVersionCode, Active = hash, Confirmed = hash, History = [hash] };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException) { return null; }
+    }
+
+    /// <summary>Keeps a verified catalog and its signature in the cache under its hash (signature first, each file atomically).</summary>
+    public void StoreCatalog(string hash, byte[] bytes, string signature)
+    {
+        var path = CacheState.CatalogPath(Root, hash);
+        try
+        {
+            CacheState.WriteAtomic(Path.ChangeExtension(path, ".sig"), System.Text.Encoding.UTF8.GetBytes(signature));
+            CacheState.WriteAtomic(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"cannot store the catalog in the cache {Path.GetDirectoryName(path)}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Records a fetched catalog as pending: until all its bundles are here, the next start's check reports it as newer again.</summary>
+    public void SetPending(string hash)
+    {
+        lock (m_Gate)
+        {
+            m_State.Pending = hash;
+            m_State.Save(Root);
+        }
+    }
+
+    public void MarkUnfit(string hash)
+    {
+        lock (m_Gate)
+        {
+            if (m_State.Unfit.Contains(hash)) return;
+            m_State.Unfit.Add(hash);
+            TrySave();
+        }
+    }
+
+    /// <summary>All bundles of the pending catalog are here: it becomes the active one, on trial when a trial is configured.</summary>
+    public void Promote(string hash)
+    {
+        lock (m_Gate)
+        {
+            if (m_State.Active == hash && m_State.Pending != hash) return;
+            m_State.Active = hash;
+            if (m_State.Pending == hash) m_State.Pending = null;
+            if (Settings.Trial is null || m_State.Confirmed == hash) ConfirmLocked(hash);
+            else m_State.Trial = new CacheState.TrialRecord(hash);
+            TrySave();
+        }
+        if (Settings.Trial is null) CleanUp();
+    }
+
+    /// <summary>When the content in use is on trial, starts watching this run (quiet time, hang watchdog).</summary>
+    public void BeginTrialIfAny(string hash)
+    {
+        BootTrial trial;
+        lock (m_Gate)
+        {
+            if (m_Disposed || Settings.Trial is not { } settings || m_State.Trial?.Hash != hash || m_Trial?.Hash == hash) return;
+            m_Trial?.Dispose(); // a later update switched again within this run: its trial replaces the one before
+            m_Trial = trial = new BootTrial(hash, settings, why => Confirm(why), RecordHang);
+        }
+        EngineLog.Info($"[Content] content {BootTrial.Short(hash)} is on trial until the game confirms its boot (Content.MarkBootGood) or runs {Settings.Trial.QuietTime.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s without an unhandled error");
+        if (MainThread.IsMainThread) trial.Attach();
+        else MainThread.Post(trial.Attach);
+    }
+
+    /// <summary>Confirms the boot of the content on trial; false when nothing is on trial.</summary>
+    public bool Confirm(string why)
+    {
+        string hash;
+        lock (m_Gate)
+        {
+            if (m_State.Trial is not { } t) return false;
+            hash = t.Hash;
+            ConfirmLocked(hash);
+            TrySave();
+            m_Trial?.Dispose();
+        }
+        EngineLog.Info($"[Content] the boot of content {BootTrial.Short(hash)} is confirmed ({why})");
+        // Off the frame: a clean-up of many files must not stall the game.
+        _ = Task.Run(() =>
+        {
+            try { CleanUp(); }
+            catch (OperationCanceledException) { } // the content system was reset meanwhile: the next confirmation cleans up
+        });
+        return true;
+    }
+
+    void ConfirmLocked(string hash)
+    {
+        m_State.Confirmed = hash;
+        m_State.Trial = null;
+        m_State.History.Remove(hash);
+        m_State.History.Insert(0, hash);
+        int keep = 1 + Math.Max(0, Settings.KeptCatalogs);
+        if (m_State.History.Count > keep) m_State.History.RemoveRange(keep, m_State.History.Count - keep);
+    }
+
+    void RecordHang(string why)
+    {
+        lock (m_Gate)
+        {
+            if (m_State.Trial is not { } t) return;
+            m_State.Trial = t with { LastFailure = why };
+            m_State.Save(Root);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the bundles, partial downloads and catalog files that no catalog of the state refers to (partial
+    /// downloads only for the active or pending catalog are kept, for resume). The state is not changed, so an
+    /// interrupted clean-up leaves only files that the next one deletes.
+    /// </summary>
+    public void CleanUp()
+    {
+        lock (m_Gate)
+        {
+            if (m_Disposed) return;
+            var root = Root;
+            var keepCatalogs = m_State.Referenced().ToHashSet(StringComparer.Ordinal);
+            var keepBundles = new HashSet<string>(StringComparer.Ordinal);
+            var keepParts = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var hash in keepCatalogs)
+            {
+                ContentCatalog catalog;
+                try { catalog = ContentCatalog.Parse(File.ReadAllBytes(CacheState.CatalogPath(root, hash))); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+                {
+                    // Without the catalog in use, what it needs is not known: delete nothing.
+                    if (hash == m_State.Active || hash == m_State.Pending) return;
+                    continue;
+                }
+                foreach (var b in catalog.Bundles)
+                {
+                    keepBundles.Add(b.Name);
+                    if (hash == m_State.Active || hash == m_State.Pending) keepParts.Add(b.Name + ".part");
+                }
+            }
+            var doomed = Files(Path.Combine(root, ContentCatalog.BundleFolder)).Where(f => !keepBundles.Contains(Path.GetFileName(f)))
+                .Concat(Files(Path.Combine(root, "staging")).Where(f => !keepParts.Contains(Path.GetFileName(f))))
+                .Concat(Files(Path.Combine(root, CacheState.CatalogFolder)).Where(f => !keepCatalogs.Contains(Path.GetFileNameWithoutExtension(f))))
+                .Concat(new[] { ContentCatalog.FileName, ContentCatalog.SignatureFileName }.Select(n => Path.Combine(root, n)).Where(File.Exists))
+                .ToList();
+            if (doomed.Count == 0) return;
+            EngineLog.Info($"[Content] cache clean-up: deleting {doomed.Count} files that no kept catalog needs");
+            foreach (var f in doomed)
+            {
+                // A reset stops it half-way, which is safe: what is left is deleted by the next clean-up.
+                if (m_Disposed) return;
+                TryDelete(f);
+            }
+        }
+    }
+
+    /// <summary>Empties the cache: catalogs, bundles and partial downloads. The record of bad catalogs stays.</summary>
+    public void Clear()
+    {
+        lock (m_Gate)
+        {
+            m_Trial?.Dispose();
+            m_Trial = null;
+            var root = Root;
+            foreach (var dir in new[] { ContentCatalog.BundleFolder, "staging", CacheState.CatalogFolder })
+            {
+                try { if (Directory.Exists(Path.Combine(root, dir))) Directory.Delete(Path.Combine(root, dir), recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                { throw new ContentException($"cannot empty the cache folder {Path.Combine(root, dir)}: {e.Message}", e); }
+            }
+            TryDelete(Path.Combine(root, ContentCatalog.FileName));
+            TryDelete(Path.Combine(root, ContentCatalog.SignatureFileName));
+            m_State = new CacheState { AppVersion = Settings.AppVersionCode ?? m_State.AppVersion, Bad = m_State.Bad };
+            if (Directory.Exists(root)) m_State.Save(root);
+        }
+    }
+
+    static IEnumerable<string> Files(string dir) => Directory.Exists(dir) ? Directory.EnumerateFiles(dir) : [];
+
+    void TrySave()
+    {
+        try { m_State.Save(Root); }
+        catch (ContentException e) { EngineLog.Warning($"[Content] {e.Message}; the next start may not know what this one decided"); }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Not under the gate: a clean-up running on another thread must not hold up a reset.
+    public void Dispose()
+    {
+        m_Disposed = true;
+        Interlocked.Exchange(ref m_Trial, null)?.Dispose();
+    }
+}

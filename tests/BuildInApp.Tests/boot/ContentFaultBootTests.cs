@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using TestKit;
+using Engine;
+
+namespace BuildInApp.Tests.boot;
+
+/// <summary>What the boot shows and logs when a download fails or the content key is wrong.</summary>
+public class ContentFaultBootTests : LaunchTest
+{
+    GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
+
+    List<(string Text, LogType Type)> Lines() { lock (Log) return Log.Select(l => (l.Text, l.Type)).ToList(); }
+
+    [Fact]
+    public void After_a_failed_download_the_next_start_downloads_the_update_again_with_the_bar()
+    {
+        var (remote, builtIn) = Builds(false);
+        Serve(remote, builtIn);
+        Server!.FailNext(new ServerFault.WrongBytes(), "bundles/", count: 1);
+        LoadLaunchScene();
+        RunUntil(() => Logged("下载失败！"));
+        var lines = Lines();
+        int partLine = lines.FindIndex(l => l.Text == "下载失败！");
+        Assert.StartsWith("download failed: ", lines[partLine + 1].Text);
+        Assert.Contains("wrong bytes", lines[partLine + 1].Text);
+
+        StartAgain();
+        UseContent(Server.Url, builtIn, remote.Keys, timeoutSeconds: 5);
+        LoadLaunchScene();
+        RunUntil(() => Carrier is not null);
+        Assert.False(Logged("dont need update catalogs"));
+        Assert.True(Logged("下载完成 OnFinishCall"));
+        Assert.True(Find("ProSlider/Txt_full").ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_wrong_public_key_the_reason_the_hot_code_loader_drops_reaches_the_log()
+    {
+        var (remote, builtIn) = Builds(true);
+        Serve(remote, builtIn);
+        UseContent(Server!.Url, builtIn, new TestKeys(), timeoutSeconds: 5);
+        LoadLaunchScene();
+        RunUntil(() => Lines().Any(l => l.Type == LogType.Exception && l.Text.Contains("is not in the content", StringComparison.Ordinal)));
+        Assert.Contains(Lines(), l => l.Type == LogType.Error && l.Text.StartsWith("[Content] ", StringComparison.Ordinal)
+            && l.Text.Contains("does not verify against the configured public key", StringComparison.Ordinal));
+        Assert.Null(Carrier);
+    }
+
+    public static TheoryData<string, string?> Keys()
+    {
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        return new()
+        {
+            { "not a key at all", "is not an ECDSA public key" },
+            { p384.ExportSubjectPublicKeyInfoPem(), "not on curve P-256" },
+            { TestKeys.Shared.PublicKeyPem, null },
+            { new TestKeys().PublicKeyPem, null }, // another P-256 key reads: only the signatures tell
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void A_public_key_that_cannot_be_read_is_named_at_start(string key, string? expected)
+    {
+        var problem = LauncherProgram.KeyProblem(key);
+        if (expected is null) { Assert.Null(problem); return; }
+        Assert.StartsWith("The content public key cannot be read", problem);
+        Assert.Contains(expected, problem);
+    }
+}
