@@ -23,10 +23,14 @@ internal static class DataJson
         for (int r = DataSheet<T>.ContentRow; r < rows; r++)
         {
             builder.Clear();
-            AppendRecordText(builder, names, root[r]);
-            var record = JsonSerializer.Deserialize<T>(builder.ToString(), Options)
-                ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record.");
-            add(record);
+            var row = root[r];
+            if (row.ValueKind != JsonValueKind.Array || row.GetArrayLength() < names.Length)
+                throw new JsonException(SheetErrors.ShortRow(typeof(T).Name, r, names, row));
+            AppendRecordText(builder, names, row);
+            T? record;
+            try { record = JsonSerializer.Deserialize<T>(builder.ToString(), Options); }
+            catch (JsonException e) { throw new JsonException(SheetErrors.BadCell(typeof(T).Name, r, e), e.Path, e.LineNumber, e.BytePositionInLine, e); }
+            add(record ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record."));
         }
     }
 
