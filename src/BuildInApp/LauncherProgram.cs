@@ -50,6 +50,7 @@ public static class LauncherProgram
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;
+        using var trail = new BootTrail();
         onStarted?.Invoke(player);
         if (options.Headless)
         {
@@ -63,6 +64,14 @@ public static class LauncherProgram
             DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
         }
         if (options.QuitAtHandOver) LoginDownView.HandedOver -= Application.Quit;
+        if (options.QuitAtHandOver && !trail.HandedOver)
+        {
+            var stopped = trail.Describe();
+            EngineLog.Error(stopped);
+            Console.Error.WriteLine("BuildInApp: " + stopped);
+            EngineLog.CloseFile();
+            return BootTrail.StoppedBeforeHandOver;
+        }
         EngineLog.CloseFile();
         return 0;
     }
