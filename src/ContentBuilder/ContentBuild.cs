@@ -28,9 +28,12 @@ public static class ContentBuild
     sealed record SourceAsset(string Key, AssetKind Kind, string File, byte[] Bytes);
     sealed record Group(string Name, List<SourceAsset> Assets, List<string> Dependencies);
 
-    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file.</summary>
+    /// <summary>
+    /// Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file;
+    /// <paramref name="extraFiles"/> (such as a game's modules, <see cref="GameModules"/>) go in as text assets beside the source's own.
+    /// </summary>
     /// <exception cref="BuildException">The source is broken (unparsable document, duplicate key, unknown group) or the key file is missing.</exception>
-    public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile)
+    public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile, IReadOnlyList<ExtraFile>? extraFiles = null)
     {
         if (string.IsNullOrEmpty(sourceFolder) || !Directory.Exists(sourceFolder)) throw new BuildException($"source folder not found: {sourceFolder}");
         if (string.IsNullOrEmpty(outputFolder)) throw new BuildException("no output folder was given");
@@ -40,7 +43,7 @@ public static class ContentBuild
             throw new BuildException($"the output folder {output} must not lie inside the source folder");
         using var key = KeyFiles.ReadPrivateKey(keyFile);
 
-        var groups = ReadGroups(source);
+        var groups = ReadGroups(source, extraFiles ?? []);
         var bundleOf = new Dictionary<string, (CatalogBundle Bundle, byte[] Bytes)>(StringComparer.Ordinal);
         foreach (var g in groups)
         {
@@ -100,7 +103,7 @@ public static class ContentBuild
         File.Move(tmp, path, overwrite: true);
     }
 
-    static List<Group> ReadGroups(string source)
+    static List<Group> ReadGroups(string source, IReadOnlyList<ExtraFile> extraFiles)
     {
         var stray = Directory.EnumerateFiles(source).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).FirstOrDefault();
         if (stray is not null) throw new BuildException($"{stray}: files belong inside a group folder (each folder under the source is one bundle)");
@@ -128,6 +131,14 @@ public static class ContentBuild
                 group.Assets.Add(new SourceAsset(key, kind, file, bytes));
             }
             if (group.Assets.Count > 0) groups.Add(group);
+        }
+        foreach (var extra in extraFiles)
+        {
+            if (keys.TryGetValue(extra.Key, out var other)) throw new BuildException($"duplicate key \"{extra.Key}\": {other} and {extra.Path}");
+            keys[extra.Key] = extra.Path;
+            var group = groups.Find(g => g.Name == extra.Group);
+            if (group is null) groups.Add(group = new Group(extra.Group, new(), new()));
+            group.Assets.Add(new SourceAsset(extra.Key, AssetKind.Text, extra.Path, File.ReadAllBytes(extra.Path)));
         }
         if (groups.Count == 0) throw new BuildException($"{source} holds no content: add a group folder with files");
         var names = groups.Select(g => g.Name).ToHashSet(StringComparer.Ordinal);
