@@ -45,8 +45,9 @@ public static class LauncherProgram
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
-        Configure(settings, publicKey);
+        // A new player starts a new run, which resets the content system and the platform stand-ins: configure after it.
         using var player = Player.Start();
+        Configure(settings, publicKey);
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;
@@ -91,8 +92,8 @@ public static class LauncherProgram
         {
             RemoteUrl = settings.EffectiveContentUrl,
             PublicKey = publicKey,
-            CacheFolder = string.IsNullOrEmpty(settings.CacheFolder) ? Path.Combine(Application.PersistentDataPath, "ContentCache") : settings.CacheFolder,
-            BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.BuiltInFolder,
+            CacheFolder = string.IsNullOrEmpty(settings.CacheFolder) ? Path.Combine(Application.PersistentDataPath, "ContentCache") : settings.Resolve(settings.CacheFolder),
+            BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.Resolve(settings.BuiltInFolder),
         });
     }
 
@@ -100,7 +101,7 @@ public static class LauncherProgram
     {
         problem = null;
         if (!string.IsNullOrWhiteSpace(settings.ContentPublicKey)) return settings.ContentPublicKey;
-        var path = Path.IsPathRooted(settings.ContentPublicKeyFile) ? settings.ContentPublicKeyFile : Path.Combine(AppContext.BaseDirectory, settings.ContentPublicKeyFile);
+        var path = settings.Resolve(settings.ContentPublicKeyFile);
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -17,13 +17,13 @@ public sealed record LauncherSettings
     /// <summary>The public key (PEM, ECDSA P-256) that content catalogs must be signed with; empty: the key file below.</summary>
     public string ContentPublicKey { get; init; } = "";
 
-    /// <summary>A file holding the public key, relative to the program's folder.</summary>
+    /// <summary>A file holding the public key; a relative path is taken from the settings file's folder.</summary>
     public string ContentPublicKeyFile { get; init; } = "content-public.pem";
 
-    /// <summary>Folder of downloaded content; empty: under the user's data folder.</summary>
+    /// <summary>Folder of downloaded content; empty: under the user's data folder. Relative: from the settings file's folder.</summary>
     public string CacheFolder { get; init; } = "";
 
-    /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program.</summary>
+    /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program. Relative: from the settings file's folder.</summary>
     public string BuiltInFolder { get; init; } = "";
 
     /// <summary>Version code of the installed app, as the phone's package manager would report it.</summary>
@@ -37,6 +37,13 @@ public sealed record LauncherSettings
 
     /// <summary>Agreement mode of the launch screen when set; otherwise the launch scene decides.</summary>
     public bool? AgreementMode { get; init; }
+
+    /// <summary>The folder relative paths above are taken from: the settings file's own (set by <see cref="Load"/>); null: the program's folder.</summary>
+    [JsonIgnore]
+    public string? Folder { get; init; }
+
+    /// <summary><paramref name="path"/> taken from <see cref="Folder"/> (or the program's folder) when it is relative.</summary>
+    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Folder ?? AppContext.BaseDirectory, path);
 
     [JsonIgnore]
     public string EffectiveContentUrl => string.IsNullOrEmpty(ContentUrl) ? GameServerUrl.TrimEnd('/') + "/content" : ContentUrl.TrimEnd('/');
@@ -57,7 +64,8 @@ public sealed record LauncherSettings
     public static LauncherSettings Load(string path)
     {
         if (!File.Exists(path)) return new LauncherSettings();
-        try { return JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_Json) ?? new LauncherSettings(); }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        try { return (JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_Json) ?? new LauncherSettings()) with { Folder = folder }; }
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 }
