@@ -338,7 +338,7 @@ public sealed class SceneDocument
 
     static JsonArray Arr(params float[] v) { var a = new JsonArray(); foreach (var x in v) a.Add(x); return a; }
 
-    static JsonNode? WriteValue(object? value, Dictionary<EngineObject, string> ids) => value switch
+    internal static JsonNode? WriteValue(object? value, Dictionary<EngineObject, string> ids) => value switch
     {
         null => null,
         EngineObject eo => ids.TryGetValue(eo, out var id) ? new JsonObject { ["$ref"] = id } : null,
