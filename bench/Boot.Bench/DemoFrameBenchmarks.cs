@@ -7,7 +7,10 @@ using GameServer;
 
 namespace Boot.Bench;
 
-/// <summary>One frame of the running demo (game, widgets and GUI), with the debug console collapsed and expanded over 100 000 messages.</summary>
+/// <summary>
+/// One frame of the running demo (game, widgets and GUI), with the debug console collapsed and expanded, over 100
+/// and 100 000 messages: expanded, the frame should cost about the same for both.
+/// </summary>
 [MemoryDiagnoser]
 public class DemoFrameBenchmarks
 {
@@ -18,6 +21,9 @@ public class DemoFrameBenchmarks
 
     [Params(false, true)]
     public bool ConsoleExpanded;
+
+    [Params(100, 100_000)]
+    public int Messages;
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +52,7 @@ public class DemoFrameBenchmarks
         Input.MousePosition = start; Input.SetMouseButton(0, true); Step(); Input.SetMouseButton(0, false);
         for (int i = 0; i < 120; i++) Step();
         var console = EngineObject.FindFirstObjectByType<Debugger>()!;
-        for (int i = 0; i < 100_000; i++) EngineLog.Info("captured message " + i);
+        for (int i = 0; i < Messages; i++) EngineLog.Info("captured message " + i);
         if (ConsoleExpanded)
         {
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;

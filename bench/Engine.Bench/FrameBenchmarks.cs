@@ -3,7 +3,10 @@ using Engine;
 
 namespace Engine.Bench;
 
-/// <summary>One frame of the loop: with 10 000 behaviours that each have a per-frame hook, and with nothing to do.</summary>
+/// <summary>
+/// One frame of the loop: with 10 000 behaviours that each have a per-frame hook, and with nothing to do; beside a
+/// plain loop of as many virtual calls doing the same work.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -13,7 +16,16 @@ public class FrameBenchmarks
         protected override void Update() => angle += Time.DeltaTime;
     }
 
+    abstract class Plain { public abstract void Update(); }
+
+    sealed class PlainSpinner : Plain
+    {
+        public float angle;
+        public override void Update() => angle += Time.DeltaTime;
+    }
+
     Player m_Player = null!;
+    Plain[] m_Plain = [];
     ManualClock m_Clock = null!;
 
     [Params(0, 10_000)]
@@ -26,11 +38,19 @@ public class FrameBenchmarks
         m_Clock = new ManualClock();
         m_Player = Player.Start(m_Clock);
         for (int i = 0; i < Behaviours; i++) new GameObject("spinner " + i).AddComponent<Spinner>();
+        m_Plain = Enumerable.Range(0, Behaviours).Select(_ => (Plain)new PlainSpinner()).ToArray();
         for (int i = 0; i < 3; i++) { m_Clock.Advance(1.0 / 60); m_Player.Step(); }
     }
 
     [GlobalCleanup]
     public void Cleanup() => m_Player.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainVirtualLoop()
+    {
+        m_Clock.Advance(1.0 / 60);
+        foreach (var p in m_Plain) p.Update();
+    }
 
     [Benchmark]
     public void Frame()

@@ -16,13 +16,15 @@ public sealed class BenchRecord : Data
 }
 
 /// <summary>
-/// A data sheet of 10 000 records loaded blocking and in the background (the asset registered already, so the
+/// A data sheet of 1 000 and 10 000 records loaded blocking and in the background (the asset registered already, so the
 /// sheet's reading is measured), beside deserializing the same records straight from a JSON array of objects.
 /// </summary>
 [MemoryDiagnoser]
 public class DataSheetLoadBench
 {
-    const int k_Records = 10_000;
+    [Params(1_000, 10_000)]
+    public int Records;
+
     static readonly JsonSerializerOptions s_Options = new() { IncludeFields = true };
 
     Player m_Player = null!;
@@ -33,7 +35,7 @@ public class DataSheetLoadBench
     {
         var sheet = new StringBuilder("[0, [\"Id\", \"Name\", \"Level\", \"Speed\", \"Rare\", \"Tags\"], 0");
         var objects = new StringBuilder("[");
-        for (int i = 0; i < k_Records; i++)
+        for (int i = 0; i < Records; i++)
         {
             sheet.Append($", [{i}, \"name {i}\", {i % 90}, {i % 7}.5, {(i % 3 == 0 ? "true" : "false")}, [{i % 5}, {i % 11}]]");
             if (i > 0) objects.Append(',');
