@@ -11,15 +11,8 @@ namespace BuildInApp.Tests.TestSupport;
 /// </summary>
 public static class Commands
 {
-    /// <summary>The repository's root: the folder of Gravelorn.slnx above the tests' output.</summary>
-    public static string RepoRoot { get; } = FindRoot();
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gravelorn.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("no Gravelorn.slnx above " + AppContext.BaseDirectory);
-    }
+    /// <summary>The repository's root.</summary>
+    public static string RepoRoot => RepoFolder.Root;
 
     /// <summary>A port nobody listens on now, on 127.0.0.1.</summary>
     public static int FreePort()

@@ -2,17 +2,10 @@ namespace Engine.Tests.Documents;
 
 public class ComponentReferenceTests
 {
-    static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gravelorn.slnx"))) return Path.Combine(dir.FullName, relative);
-        throw new InvalidOperationException("no Gravelorn.slnx above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_committed_reference_is_what_the_engine_types_give_now()
     {
-        var committed = File.ReadAllText(RepoFile(Path.Combine("docs", "components.md")));
+        var committed = File.ReadAllText(RepoFolder.File(Path.Combine("docs", "components.md")));
         Assert.True(committed == ComponentReference.Generate(),
             "docs/components.md is out of date: regenerate it with  dotnet run --project tools/ComponentReference");
     }
