@@ -35,16 +35,8 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
     static string Meta(string key) => typeof(DemoContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .First(a => a.Key == key).Value ?? throw new InvalidOperationException($"no {key} in the build");
 
-    /// <summary>The code modules that go into the content: the game's own and the ahead-of-time ones.</summary>
-    static IEnumerable<(string Key, string Path)> Modules()
-    {
-        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        yield return ("mscorlib.dll", Path.Combine(runtime, "mscorlib.dll"));
-        yield return ("System.dll", Path.Combine(runtime, "System.dll"));
-        yield return ("System.Core.dll", Path.Combine(runtime, "System.Core.dll"));
-        yield return ("GameCore.dll", typeof(DL).Assembly.Location);
-        yield return (BuildInAppHotCode.Key, ModulePath);
-    }
+    /// <summary>The code modules that go into the content: the ahead-of-time ones and the game's own.</summary>
+    static IReadOnlyList<ExtraFile> Modules() => GameModules.For(ModulePath, typeof(DL).Assembly.Location);
 
     /// <summary>Makes the key pair, the version file and the built-in build if missing; rebuilds the content when its sources changed.</summary>
     public bool Prepare(bool force, Action<string> say)
@@ -71,16 +63,9 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
 
         var stamp = SourceStamp();
         if (!force && File.Exists(StampFile) && File.ReadAllText(StampFile) == stamp) return false;
-        using (var staging = new Staging())
-        {
-            CopyTree(SourceFolder, staging.Path);
-            var code = Path.Combine(staging.Path, "code");
-            Directory.CreateDirectory(code);
-            foreach (var (key, path) in Modules()) File.Copy(path, Path.Combine(code, key));
-            var summary = ContentBuild.Build(staging.Path, BuildFolder, PrivateKeyFile);
-            foreach (var skipped in summary.Skipped) say($"warning: skipped {skipped}: names beginning with a dot are not content");
-            say(summary.ToString());
-        }
+        var summary = ContentBuild.Build(SourceFolder, BuildFolder, PrivateKeyFile, new BuildOptions { ExtraFiles = Modules() });
+        foreach (var skipped in summary.Skipped) say($"warning: skipped {skipped}: names beginning with a dot are not content");
+        say(summary.ToString());
         File.WriteAllText(StampFile, stamp);
         return true;
     }
@@ -94,20 +79,12 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(SourceFolder, file) + "\n"));
             sha.AppendData(File.ReadAllBytes(file));
         }
-        foreach (var (key, path) in Modules())
+        foreach (var (_, key, path) in Modules())
         {
             sha.AppendData(Encoding.UTF8.GetBytes(key + "\n"));
             sha.AppendData(File.ReadAllBytes(path));
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     sealed class Staging : IDisposable
@@ -117,8 +94,3 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
     }
 }
 
-/// <summary>The content key the launcher loads the game's module from.</summary>
-static class BuildInAppHotCode
-{
-    public const string Key = HotUpdateManager.HotCodeAssetKey;
-}

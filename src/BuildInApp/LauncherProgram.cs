@@ -49,7 +49,8 @@ public static class LauncherProgram
         if (options.ClearCache) ClearContentCache();
         SceneManager.LoadScene(LoadLaunchScene());
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
-        if (options.QuitAtHandOver) LoginDownView.HandedOver += Application.Quit;
+        if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
+        using var trail = new BootTrail();
         onStarted?.Invoke(player);
         if (options.Headless)
         {
@@ -71,7 +72,15 @@ public static class LauncherProgram
         {
             DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
         }
-        if (options.QuitAtHandOver) LoginDownView.HandedOver -= Application.Quit;
+        if (options.QuitAtHandOver) LoginDownView.HandedOver -= QuitAtHandOver;
+        if (options.QuitAtHandOver && !trail.HandedOver)
+        {
+            var stopped = trail.Describe();
+            EngineLog.Error(stopped);
+            Console.Error.WriteLine("BuildInApp: " + stopped);
+            EngineLog.CloseFile();
+            return BootTrail.StoppedBeforeHandOver;
+        }
         EngineLog.CloseFile();
         return 0;
     }
@@ -107,8 +116,8 @@ public static class LauncherProgram
         {
             RemoteUrl = settings.EffectiveContentUrl,
             PublicKey = publicKey,
-            CacheFolder = string.IsNullOrEmpty(settings.CacheFolder) ? Path.Combine(Application.PersistentDataPath, "ContentCache") : settings.CacheFolder,
-            BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.BuiltInFolder,
+            CacheFolder = string.IsNullOrEmpty(settings.CacheFolder) ? Path.Combine(Application.PersistentDataPath, "ContentCache") : settings.Resolve(settings.CacheFolder),
+            BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.Resolve(settings.BuiltInFolder),
             AppVersionCode = settings.InstalledVersionCode,
             KeptCatalogs = settings.ContentKeptCatalogs,
             Trial = settings.ContentTrial
@@ -123,6 +132,13 @@ public static class LauncherProgram
     }
 
     const string DemoKeyHint = "~/.local/share/Orbilune/GravelornDemo/keys/content-public.pem";
+
+    // The game never runs in this run, so its content's trial is left for the next start, not failed.
+    static void QuitAtHandOver()
+    {
+        Content.LeaveTrialUndecided();
+        Application.Quit();
+    }
 
     /// <summary>Why the configured public key cannot check any catalog, or null when it is a usable key.</summary>
     public static string? KeyProblem(string? publicKey)
@@ -149,7 +165,7 @@ public static class LauncherProgram
     {
         problem = null;
         if (!string.IsNullOrWhiteSpace(settings.ContentPublicKey)) return settings.ContentPublicKey;
-        var path = Path.IsPathRooted(settings.ContentPublicKeyFile) ? settings.ContentPublicKeyFile : Path.Combine(AppContext.BaseDirectory, settings.ContentPublicKeyFile);
+        var path = settings.Resolve(settings.ContentPublicKeyFile);
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

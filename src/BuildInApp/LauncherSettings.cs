@@ -20,7 +20,7 @@ public sealed record LauncherSettings
     /// <summary>The public key (PEM, ECDSA P-256) that content catalogs must be signed with; empty: the key file below.</summary>
     public string ContentPublicKey { get; init; } = "";
 
-    /// <summary>A file holding the public key, relative to the program's folder.</summary>
+    /// <summary>A file holding the public key; a relative path is taken from the settings file's folder.</summary>
     public string ContentPublicKeyFile { get; init; } = "content-public.pem";
 
     /// <summary>The release channel whose builds this device takes from the game server ("production", "beta").</summary>
@@ -30,10 +30,10 @@ public sealed record LauncherSettings
     [JsonIgnore]
     public string DeviceId { get; init; } = "";
 
-    /// <summary>Folder of downloaded content; empty: under the user's data folder.</summary>
+    /// <summary>Folder of downloaded content; empty: under the user's data folder. Relative: from the settings file's folder.</summary>
     public string CacheFolder { get; init; } = "";
 
-    /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program.</summary>
+    /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program. Relative: from the settings file's folder.</summary>
     public string BuiltInFolder { get; init; } = "";
 
     /// <summary>Version code of the installed app, as the phone's package manager would report it.</summary>
@@ -65,6 +65,13 @@ public sealed record LauncherSettings
 
     /// <summary>Print every log line's call stack on the terminal, not only those of warnings and errors.</summary>
     public bool LogStacks { get; init; }
+
+    /// <summary>The folder relative paths above are taken from: the settings file's own (set by <see cref="Load"/>); null: the program's folder.</summary>
+    [JsonIgnore]
+    public string? Folder => SourcePath is null ? null : Path.GetDirectoryName(SourcePath);
+
+    /// <summary><paramref name="path"/> taken from <see cref="Folder"/> (or the program's folder) when it is relative.</summary>
+    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Folder ?? AppContext.BaseDirectory, path);
 
     /// <summary>The file these settings were read from (it may not exist: then they are the defaults), or null.</summary>
     [JsonIgnore]

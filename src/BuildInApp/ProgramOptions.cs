@@ -11,7 +11,10 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
 {
     public bool Offline { get; init; }
 
-    /// <summary>Quit as soon as the downloaded game code has taken over (for measuring the boot).</summary>
+    /// <summary>
+    /// Quit as soon as the downloaded game code has taken over (for measuring the boot, and for scripts): a run
+    /// that ends before that exits with <see cref="BootTrail.StoppedBeforeHandOver"/> and says where it stopped.
+    /// </summary>
     public bool QuitAtHandOver { get; init; }
     public bool? AgreementMode { get; init; }
 

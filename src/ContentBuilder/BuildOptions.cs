@@ -11,4 +11,7 @@ public sealed record BuildOptions
 
     /// <summary>The installed version codes the build is for, stamped inside the signed catalog; null: any.</summary>
     public AppVersionRange? AppVersions { get; init; }
+
+    /// <summary>Files that go in as text assets beside the source's own (a game's code modules, <see cref="GameModules"/>).</summary>
+    public IReadOnlyList<ExtraFile>? ExtraFiles { get; init; }
 }

@@ -43,7 +43,8 @@ public static class ContentBuild
 
     /// <summary>
     /// Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>, signing with the private key file. The
-    /// catalog is stamped, inside what is signed, with the installed version codes it is for (<see cref="BuildOptions.AppVersions"/>; default any).
+    /// catalog is stamped, inside what is signed, with the installed version codes it is for (<see cref="BuildOptions.AppVersions"/>; default any); <see cref="BuildOptions.ExtraFiles"/> (such as a game's modules, <see cref="GameModules"/>) go in as text
+    /// assets beside the source's own.
     /// </summary>
     /// <exception cref="BuildException">The source is broken (unparsable document, duplicate key, unknown group) or the key file is missing.</exception>
     public static BuildSummary Build(string sourceFolder, string outputFolder, string keyFile, BuildOptions? options = null)
@@ -60,7 +61,7 @@ public static class ContentBuild
         using var key = KeyFiles.ReadPrivateKey(keyFile);
 
         var skipped = new List<string>();
-        var groups = ReadGroups(source, skipped);
+        var groups = ReadGroups(source, skipped, options.ExtraFiles ?? []);
         var history = BuildHistory.Read(output);
         try
         {
@@ -231,7 +232,7 @@ public static class ContentBuild
         File.Move(tmp, path, overwrite: true);
     }
 
-    static List<Group> ReadGroups(string source, List<string> skipped)
+    static List<Group> ReadGroups(string source, List<string> skipped, IReadOnlyList<ExtraFile> extraFiles)
     {
         var stray = Directory.EnumerateFiles(source).Where(f => !Skip(f, skipped)).Order(StringComparer.Ordinal).FirstOrDefault();
         if (stray is not null) throw new BuildException($"{stray}: files belong inside a group folder (each folder under the source is one bundle)");
@@ -257,6 +258,18 @@ public static class ContentBuild
                 group.Assets.Add(new SourceAsset(key, kind, file, length));
             }
             if (group.Assets.Count > 0) groups.Add(group);
+        }
+        foreach (var extra in extraFiles)
+        {
+            if (keys.TryGetValue(extra.Key, out var other)) throw new BuildException($"duplicate key \"{extra.Key}\": {other} and {extra.Path}");
+            keys[extra.Key] = extra.Path;
+            var group = groups.Find(g => g.Name == extra.Group);
+            if (group is null) groups.Add(group = new Group(extra.Group, new(), new()));
+            var info = new FileInfo(extra.Path);
+            if (!info.Exists) throw new BuildException($"{extra.Path}: not found");
+            if (info.Length > MaxAssetBytes)
+                throw new BuildException(string.Create(CultureInfo.InvariantCulture, $"{extra.Path}: {info.Length} bytes is more than an asset can hold ({MaxAssetBytes} bytes)"));
+            group.Assets.Add(new SourceAsset(extra.Key, AssetKind.Text, extra.Path, info.Length));
         }
         if (groups.Count == 0) throw new BuildException($"{source} holds no content: add a group folder with files");
         var names = groups.Select(g => g.Name).ToHashSet(StringComparer.Ordinal);

@@ -43,7 +43,25 @@ public static class ContentBuilderCli
         };
         var minApp = new Option<int?>("--min-app-version") { Description = "The lowest installed version code the build is for (default: any).", HelpName = "N" };
         var maxApp = new Option<int?>("--max-app-version") { Description = "The highest installed version code the build is for (default: any).", HelpName = "N" };
-        var build = new Command("build", "Build a content source folder into a signed content build.") { source, target, key, level, history, minApp, maxApp };
+        var gameModule = new Option<string?>("--game-module")
+        {
+            Description = "The game's code module (GameScripts.dll): it goes into the group \"code\" with the modules the launcher "
+                + "loads metadata for (mscorlib.dll, System.dll, System.Core.dll from this runtime, and GameCore.dll).",
+            HelpName = "GameScripts.dll",
+        };
+        var frameworkModule = new Option<string?>("--framework-module")
+        {
+            Description = "The GameCore.dll to put beside the game module (default: the one beside it).",
+            HelpName = "GameCore.dll",
+        };
+        var build = new Command("build", "Build a content source folder into a signed content build.")
+        {
+            source, target, key, level, history, minApp, maxApp, gameModule, frameworkModule,
+        };
+        build.Validators.Add(r =>
+        {
+            if (r.GetValue(frameworkModule) is not null && r.GetValue(gameModule) is null) r.AddError("--framework-module needs --game-module");
+        });
         build.SetAction(r => Guarded(error, () =>
         {
             var options = new BuildOptions
@@ -51,6 +69,7 @@ public static class ContentBuilderCli
                 CompressionLevel = r.GetValue(level),
                 PatchHistory = r.GetValue(history),
                 AppVersions = r.GetValue(minApp) is null && r.GetValue(maxApp) is null ? null : new AppVersionRange(r.GetValue(minApp), r.GetValue(maxApp)),
+                ExtraFiles = r.GetValue(gameModule) is { } module ? GameModules.For(module, r.GetValue(frameworkModule)) : null,
             };
             var summary = ContentBuild.Build(r.GetValue(source)!, r.GetValue(target)!, r.GetValue(key)!, options);
             foreach (var skipped in summary.Skipped)

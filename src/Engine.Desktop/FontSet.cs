@@ -9,12 +9,21 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class FontSet : ITextMeasure
 {
-    /// <summary>The fonts the set-up installs: DejaVu Sans (Latin) and Droid Sans Fallback (Chinese).</summary>
+    /// <summary>
+    /// The fonts the set-up installs: DejaVu Sans (Latin) and Droid Sans Fallback (Chinese); a published program's
+    /// own copies in "fonts" beside it come first.
+    /// </summary>
     public static readonly string[] DefaultPaths =
     [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        Beside("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"),
+        Beside("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"),
     ];
+
+    static string Beside(string systemPath)
+    {
+        var own = Path.Combine(AppContext.BaseDirectory, "fonts", Path.GetFileName(systemPath));
+        return File.Exists(own) ? own : systemPath;
+    }
 
     readonly FontFile[] m_Fonts;
     readonly Dictionary<int, int> m_FontOf = new();

@@ -202,6 +202,13 @@ public static class Content
     /// </summary>
     public static bool MarkBootGood() => s_Current.Catalogs.MarkBootGood();
 
+    /// <summary>
+    /// For a host that ends the run on purpose before the game could confirm its boot (a boot measurement that quits
+    /// at the hand-over): the content on trial is neither confirmed nor counted as failed, and the next start tries
+    /// it again. False when nothing is on trial.
+    /// </summary>
+    public static bool LeaveTrialUndecided() => s_Current.Catalogs.Life.LeaveTrialUndecided();
+
     /// <summary>True while the content in use is on trial and not yet confirmed.</summary>
     public static bool IsOnTrial => s_Current.Catalogs.Life.OnTrial is not null;
 

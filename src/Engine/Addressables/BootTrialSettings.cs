@@ -17,6 +17,6 @@ public sealed record BootTrialSettings
     /// <summary>Failed trials of one catalog before the start goes back (1: the first failure).</summary>
     public int FailedTrialsBeforeRollback { get; init; } = 1;
 
-    /// <summary>The exit code of a program that the hang watchdog ends.</summary>
-    public int HangExitCode { get; init; } = 3;
+    /// <summary>The exit code of a program that the hang watchdog ends (apart from the launcher's 3 for a run that stopped before the hand-over).</summary>
+    public int HangExitCode { get; init; } = 4;
 }

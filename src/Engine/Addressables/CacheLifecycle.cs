@@ -43,7 +43,12 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                     EngineLog.Warning($"[Content] the program's version code is now {version}, the cached content was made for {(state.AppVersion is { } old ? old.ToString(System.Globalization.CultureInfo.InvariantCulture) : "another version")}: it is not used, this start begins with the built-in content");
                 state = new CacheState { AppVersion = version, Bad = state.Bad };
             }
-            if (Settings.Trial is { } trial && state.Trial is { } failed)
+            if (state.Trial is { Undecided: true } undecided)
+            {
+                EngineLog.Info($"[Content] content {BootTrial.Short(undecided.Hash)} was left on trial by a run that stopped before the game ran; its trial goes on");
+                state.Trial = undecided with { Undecided = false };
+            }
+            else if (Settings.Trial is { } trial && state.Trial is { } failed)
             {
                 var why = failed.LastFailure ?? "the run ended before its boot was confirmed";
                 int failures = failed.Failures + 1;
@@ -150,6 +155,23 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         EngineLog.Info($"[Content] content {BootTrial.Short(hash)} is on trial until the game confirms its boot (Content.MarkBootGood) or runs {Settings.Trial.QuietTime.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s without an unhandled error");
         if (MainThread.IsMainThread) trial.Attach();
         else MainThread.Post(trial.Attach);
+    }
+
+    /// <summary>
+    /// The run ends on purpose before the game could confirm its boot (a boot measurement that quits at the hand-over):
+    /// the trial is neither confirmed nor failed, and the next start tries it again. False when nothing is on trial.
+    /// </summary>
+    public bool LeaveTrialUndecided()
+    {
+        lock (m_Gate)
+        {
+            if (m_State.Trial is not { } t) return false;
+            m_State.Trial = t with { Undecided = true };
+            TrySave();
+            m_Trial?.Dispose();
+            m_Trial = null;
+        }
+        return true;
     }
 
     /// <summary>Confirms the boot of the content on trial; false when nothing is on trial.</summary>

@@ -49,7 +49,11 @@ internal sealed class CacheState
     public List<string> Unfit { get; set; } = new();
 
     /// <summary>A catalog on trial: its hash, the failed trials so far, and why the last one failed when that is known.</summary>
-    public sealed record TrialRecord(string Hash, int Failures = 0, string? LastFailure = null);
+    /// <summary>
+    /// A catalog on trial: its failed trials so far, the last one's reason, and whether the last run left it undecided
+    /// on purpose (a host that stopped before the game could confirm), which the next start does not count as a failure.
+    /// </summary>
+    public sealed record TrialRecord(string Hash, int Failures = 0, string? LastFailure = null, bool Undecided = false);
 
     /// <summary>Every catalog the state refers to: their files and bundles are kept.</summary>
     public IEnumerable<string> Referenced()

@@ -22,6 +22,8 @@ namespace Engine.Documents;
 /// built, not when it is parsed, so a document may name types of a module that is loaded later. A field that
 /// holds a scene object or component takes <c>{"$ref": id}</c> with the id of an object or component of the same
 /// document; naming an object for a component field takes that object's first component of the field's type.
+/// Fields go by their saved names (<c>m_Text</c>) or, where unambiguous, by their public property's name (<c>Text</c>);
+/// see <see cref="SavedFieldNames"/> and docs/components.md.
 /// </summary>
 public sealed class SceneDocument
 {
@@ -101,7 +103,7 @@ public sealed class SceneDocument
         {
             foreach (var (fieldName, value) in fields)
             {
-                var field = SerializedFields.Find(component.GetType(), fieldName)
+                var field = SavedFieldNames.Resolve(component.GetType(), fieldName)
                     ?? throw new DocumentException($"{path}.fields.{fieldName}: {component.GetType().FullName} has no saved field of that name");
                 try { field.SetValue(component, Convert(value, field.FieldType, ids, $"{path}.fields.{fieldName}")); }
                 catch (DocumentException) { throw; }
@@ -336,7 +338,7 @@ public sealed class SceneDocument
 
     static JsonArray Arr(params float[] v) { var a = new JsonArray(); foreach (var x in v) a.Add(x); return a; }
 
-    static JsonNode? WriteValue(object? value, Dictionary<EngineObject, string> ids) => value switch
+    internal static JsonNode? WriteValue(object? value, Dictionary<EngineObject, string> ids) => value switch
     {
         null => null,
         EngineObject eo => ids.TryGetValue(eo, out var id) ? new JsonObject { ["$ref"] = id } : null,

@@ -34,9 +34,12 @@ internal static class DataJson
         {
             if (r >= DataSheet<T>.ContentRow)
             {
-                var record = JsonSerializer.Deserialize(writer.Write(row), info)
-                    ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record.");
-                add(record);
+                if (row.ValueKind != JsonValueKind.Array || row.GetArrayLength() < writer.Columns)
+                    throw new JsonException(SheetErrors.ShortRow(typeof(T).Name, r, writer.Names, row));
+                T? record;
+                try { record = JsonSerializer.Deserialize(writer.Write(row), info); }
+                catch (JsonException e) { throw new JsonException(SheetErrors.BadCell(typeof(T).Name, r, e), e.Path, e.LineNumber, e.BytePositionInLine, e); }
+                add(record ?? throw new JsonException($"Row {r} of table[{typeof(T).Name}] gave no record."));
             }
             r++;
         }
@@ -58,11 +61,17 @@ internal static class DataJson
     sealed class RecordWriter
     {
         readonly byte[][] m_Keys; // "name": of each field, encoded once
+
+        /// <summary>The field names, in column order.</summary>
+        public string[] Names { get; }
+
+        public int Columns => m_Keys.Length;
         readonly ArrayBufferWriter<byte> m_Buffer = new(256);
         readonly Utf8JsonWriter m_ArrayWriter;
 
         public RecordWriter(string[] names)
         {
+            Names = names;
             m_Keys = new byte[names.Length][];
             for (int i = 0; i < names.Length; i++) m_Keys[i] = s_Utf8.GetBytes("\"" + names[i] + "\":");
             m_ArrayWriter = new Utf8JsonWriter(m_Buffer);

@@ -7,6 +7,12 @@ namespace VantuCommon;
 /// Keeps ready-made clones of one template under its own (inactive) scene object. Works only in
 /// <see cref="InitableState.Standby"/>; grows by a fixed step when no clone is idle, may be capped, and drops
 /// clones destroyed behind its back. Idle clones are reused first in, first out. Main thread only; no locks.
+/// <para>
+/// Each clone's transform is reset when it is made: local position, rotation and scale, and for a UI rectangle the
+/// anchored position and both offsets are zeroed. The anchors stay, so a clone of a template with stretched anchors
+/// fills its parent, while one with point anchors (anchor min equal to anchor max, a fixed size) comes out 0×0: set
+/// its size after <see cref="GetFromPool"/>. The pool logs a warning once when a clone with a widget comes out so.
+/// </para>
 /// </summary>
 public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
 {
@@ -33,6 +39,7 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
     [NonSerialized] readonly HashSet<GameObject> m_InUseInstances = new(ReferenceEqualityComparer.Instance);
     // Nodes of clones taken out, reused when clones come back, so get and release allocate nothing.
     [NonSerialized] readonly Stack<LinkedListNode<GameObject>> m_FreeNodes = new();
+    [NonSerialized] bool m_WarnedEmptyRect;
 
     /// <summary>The identifier the pool manager gave this pool (its template's instance id).</summary>
     public int poolId { get; internal set; }
@@ -225,6 +232,11 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
         var clone = Instantiate(m_OriginalObject!, Transform, false);
         clone.SetActive(false);
         Utility.GameObjectRelate.ResetTransform(clone.Transform);
+        if (!m_WarnedEmptyRect && EmptyRectCheck.EmptyVisibleRect(clone) is { } size)
+        {
+            m_WarnedEmptyRect = true;
+            DL.WarnT(GameObjectPoolLogTag, EmptyRectCheck.Message, "InternalCreateInstance", m_OriginalObject!.Name, size);
+        }
         onInstanceCreateEvent?.Invoke(this, clone);
         return clone;
     }

@@ -8,6 +8,11 @@ namespace VantuCommon;
 /// Keeps one <see cref="GameObjectPool"/> per template, made on demand as children of the manager's own scene
 /// object, and maps every known scene object to its pool by instance id: a template maps to itself, a clone to the
 /// id of its pool (its template's id). Main thread only.
+/// <para>
+/// Clones come from <see cref="GameObjectPool"/>, which resets each clone's transform: a UI template with point
+/// anchors gives 0×0 clones (the reset zeroes the offsets that carried its size), one with stretched anchors fills
+/// the parent. Size such clones after taking them, or stretch the template's anchors; the pool warns once per template.
+/// </para>
 /// </summary>
 public class GameObjectPoolManager : SingletonManagerMono<GameObjectPoolManager>
 {

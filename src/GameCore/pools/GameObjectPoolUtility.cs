@@ -18,7 +18,8 @@ public static class GameObjectPoolUtility
 
     /// <summary>
     /// A clone of <paramref name="original"/> from its pool (made on first use), inactive and a child of the pool; the
-    /// caller places and activates it. The counts set the pool's growth step (and lift any maximum).
+    /// caller places and activates it. The counts set the pool's growth step (and lift any maximum). The clone's
+    /// transform was reset: a UI template with point anchors gives a 0×0 rectangle, to be sized by the caller.
     /// </summary>
     public static GameObject? GetFromPool(GameObject original, int initCapacity = 1, int increaseCapacity = 1)
     {

@@ -75,7 +75,7 @@ public class SafeUpdateProcessTests : LaunchTest
         {
             case "throws": Assert.Equal(0, failed.ExitCode); break; // a quit before the confirmation is a failed trial too
             case "loops":
-                Assert.Equal(3, failed.ExitCode);
+                Assert.Equal(4, failed.ExitCode);
                 Assert.True(failed.Has("failed its trial: no frame finished for"), failed.ToString());
                 break;
             case "failfast": Assert.NotEqual(0, failed.ExitCode); break;

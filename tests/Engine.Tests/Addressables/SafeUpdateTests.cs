@@ -216,6 +216,29 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.Equal("later", Greeting());
     }
 
+    [Fact]
+    public void A_run_that_stops_on_purpose_before_the_game_leaves_the_trial_undecided_for_the_next_start()
+    {
+        using var build = Build("new").Build();
+        Publish(build);
+        using var server = ContentServer.Start(Served);
+        NextRun(server.Url, s_Trial);
+        Assert.True(Update());
+        Assert.True(Engine.Content.LeaveTrialUndecided()); // a boot measurement quits at the hand-over
+
+        NextRun(server.Url, s_Trial);
+        Assert.False(Update());
+        Assert.Equal("new", Greeting());
+        Assert.True(Engine.Content.IsOnTrial);
+        Assert.Null(Engine.Content.RollbackMessage);
+        Assert.True(Logged("was left on trial by a run that stopped before the game ran"));
+
+        // Undecided once is not a pass: a run that then ends unconfirmed fails the trial as usual.
+        NextRun(server.Url, s_Trial);
+        Assert.False(Update());
+        Assert.NotNull(Engine.Content.RollbackMessage);
+    }
+
     sealed class Thrower : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("game code fault");

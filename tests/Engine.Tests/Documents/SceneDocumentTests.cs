@@ -44,6 +44,42 @@ public class SceneDocumentTests : PlayerTest
         Assert.False(a.other!.Enabled);
     }
 
+    // Two saved fields that "Value" could stand for: the property name is refused, the field names work.
+    public sealed class TwoValues : Behaviour
+    {
+        [SerializeField] int m_Value;
+        [SerializeField] int _value;
+        public int Value { get => m_Value; set => m_Value = value; }
+        public int Second { get => _value; set => _value = value; }
+    }
+
+    [Theory]
+    [InlineData("Label", """{"Text": "hi", "FontSize": 30, "Alignment": "MiddleCenter"}""", null)]
+    [InlineData("Label", """{"m_Text": "hi", "m_FontSize": 30, "m_Alignment": "MiddleCenter"}""", null)]
+    [InlineData("Label", """{"text": "hi"}""", "Engine.Widgets.Label has no saved field of that name")]
+    [InlineData("TwoValues", """{"Value": 1}""", "TwoValues has no saved field of that name")]
+    [InlineData("TwoValues", """{"m_Value": 30, "_value": 2}""", null)]
+    public void Widgets_take_their_public_property_names_where_one_saved_field_is_meant(string type, string fields, string? error)
+    {
+        var json = $$"""{"objects": [{"name": "a", "rect": {}, "components": [{"type": "{{type}}", "fields": {{fields}} }]}]}""";
+        var doc = SceneDocument.Parse(json);
+        if (error is not null)
+        {
+            Assert.Contains(error, Assert.Throws<DocumentException>(() => doc.Build()).Message);
+            return;
+        }
+        var go = doc.Build()[0];
+        if (go.GetComponent<Label>() is { } label)
+        {
+            Assert.Equal(("hi", 30f, TextAnchor.MiddleCenter), (label.Text, label.FontSize, label.Alignment));
+            // Written back with the saved names only.
+            var written = SceneDocument.Write("a", [go]);
+            Assert.Contains("\"m_Text\": \"hi\"", written);
+            Assert.DoesNotContain("\"Text\"", written);
+        }
+        else Assert.Equal((30, 2), (go.GetComponent<TwoValues>()!.Value, go.GetComponent<TwoValues>()!.Second));
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("""{"objects": 3}""", "\"objects\" array")]

@@ -15,6 +15,8 @@ public sealed class EmptyRecord : Data { }
 
 public sealed class BrokenRecord : Data { public string Name = ""; }
 
+public sealed class TypedRecord : Data { public int Count; }
+
 public sealed class MissingRecord : Data { }
 
 public sealed class SheetProcessor : DataProcessor

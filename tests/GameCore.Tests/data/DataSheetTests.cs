@@ -18,7 +18,8 @@ public sealed class DataSheetTests : AssetTest
     static readonly Lazy<LocalContentBuild> s_Build = new(() => new LocalContentBuild(new TestContent()
         .Text("SheetRecord", k_Sheet, "data")
         .Text("EmptyRecord", """[0, ["Id"], 2]""", "data")
-        .Text("BrokenRecord", """[0, ["Id", "Name"], 0, [1, "one"], [2, "two"], [3]]""", "data")));
+        .Text("BrokenRecord", """[0, ["Id", "Name"], 0, [1, "one"], [2, "two"], [3]]""", "data")
+        .Text("TypedRecord", """[0, ["Id", "Count"], 0, [1, 2], [2, "many"]]""", "data")));
 
     public DataSheetTests() : base(s_Build.Value)
     {
@@ -91,6 +92,30 @@ public sealed class DataSheetTests : AssetTest
         Assert.ThrowsAny<Exception>(sheet.Load);
         Assert.Equal(new[] { 1, 2 }, sheet.FindAll().Select(r => r.Id));
         Assert.False(Outcome(sheet));
+    }
+
+    public static TheoryData<Func<Exception>, string> UnreadableRows => new()
+    {
+        { () => Record.Exception(() => new DataSheet<TypedRecord>().Load()), "table[TypedRecord] row 4, column \"Count\": " },
+        { () => Record.Exception(() => new DataSheet<BrokenRecord>().Load()), "table[BrokenRecord] row 5, column \"Name\": the row has 1 cells for 2 columns" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRows))]
+    public void A_row_that_cannot_be_read_names_the_sheet_the_row_and_the_column(Func<Exception> load, string start)
+    {
+        var e = Assert.IsType<JsonException>(load());
+        Assert.StartsWith(start, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_background_load_of_a_cell_of_the_wrong_type_logs_where_it_is()
+    {
+        var sheet = DataStorage.LoadSheetThread<TypedRecord>()!;
+        RunUntil(() => sheet.WhenLoaded.IsCompleted);
+        Frame();
+        Assert.Equal(new[] { 1 }, sheet.FindAll().Select(r => r.Id));
+        Assert.Contains("table[TypedRecord] row 4, column \"Count\"", Assert.Single(Exceptions));
     }
 
     [Fact]

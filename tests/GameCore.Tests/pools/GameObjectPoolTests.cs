@@ -53,6 +53,36 @@ public class GameObjectPoolTests : PlayerTest
         Assert.Empty(Lines());
     }
 
+    public static TheoryData<float, float, bool, bool> RectTemplates => new()
+    {
+        // anchor min, anchor max, a widget on the template, warned
+        { 0.5f, 0.5f, true, true },
+        { 0f, 1f, true, false },
+        { 0.5f, 0.5f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RectTemplates))]
+    public void A_reset_that_leaves_a_visible_rectangle_with_no_size_warns_once_per_template(float anchorMin, float anchorMax, bool widget, bool warned)
+    {
+        var template = new GameObject("row", rectTransform: true);
+        ((RectTransform)template.Transform).Place(new(anchorMin), new(anchorMax), new(10, 20), new(200, 40));
+        if (widget) template.AddComponent<Label>().Text = "row";
+        var pool = new GameObject("pool").AddComponent<GameObjectPool>();
+        pool.SetOriginalObject(template);
+        pool.SetParams(3, 1);
+        pool.Init();
+        pool.ResetAll();
+        var clone = pool.GetFromPool()!;
+
+        // The reset itself stays as it is: offsets zeroed, anchors kept.
+        var rect = (RectTransform)clone.Transform;
+        Assert.Equal((Vector2.Zero, Vector2.Zero, new Vector2(anchorMin)), (rect.OffsetMin, rect.OffsetMax, rect.AnchorMin));
+        var lines = Lines().Where(l => l.Contains("visible rectangle of no size", StringComparison.Ordinal)).ToList();
+        if (warned) Assert.StartsWith("InternalCreateInstance: a clone of \"row\" has a visible rectangle of no size (0×0)", Assert.Single(lines).Split("]").Last().TrimStart());
+        else Assert.Empty(lines);
+    }
+
     [Fact]
     public void The_pool_grows_by_its_step_and_reuses_first_in_first_out()
     {

@@ -1,0 +1,80 @@
+using Engine;
+
+namespace BuildInApp;
+
+/// <summary>
+/// Follows one boot through the lines it logs, so that a run which ends before the downloaded game code takes
+/// over can say where it stopped: the step it had reached, the tip the launch screen shows, and the last error.
+/// Start it after the player: a new player drops the log's subscribers.
+/// </summary>
+public sealed class BootTrail : IDisposable
+{
+    /// <summary>The exit code of a run with <c>--quit-at-handover</c> that ends before the hand-over.</summary>
+    public const int StoppedBeforeHandOver = 3;
+
+    // The boot's own log lines (by their start) and the step each one begins.
+    static readonly (string Line, string Step)[] s_Steps =
+    [
+        ("请求服务端获取APP最新版本出错", "the app version check (the game server's answer was not usable)"),
+        ("请求服务端获取APP最新版本成功", "the app version check (answered; the launch screen decides what follows)"),
+        ("初始化Addressable", "the content update: initialising the content system"),
+        ("check catalog status", "the content update: checking the catalogs"),
+        ("download catalog start", "the content update: updating the catalogs"),
+        ("download catalog finish", "the content update: measuring the download"),
+        ("dont need update catalogs", "the content update: measuring the download"),
+        ("start download size", "the content update: downloading"),
+        ("下载失败！", "the content update: a download failed"),
+        ("AfterHotUpdate", "the hot-code load: fetching the metadata modules"),
+        ("LoadMetaDataForAOTAssembly:", "the hot-code load: adding the metadata modules"),
+        ("load hot-code module", "the hot-code load: loading the game module, then instantiating \"HotCodePrefab\""),
+    ];
+
+    // The launch screen's tips, by their path under the launch screen's object.
+    static readonly (string Path, string What)[] s_Tips =
+    [
+        ("UI_Tip", "the no-network tip"),
+        ("UI_Tip_Update", "the update tip"),
+        ("UI_Tip_TestOver", "the test-over tip"),
+        ("UI_Tip_ServerError", "the server-error tip"),
+        ("VisitorLogin", "the agreement panel"),
+    ];
+
+    string m_Step = "the network check";
+    string? m_LastError;
+
+    public BootTrail()
+    {
+        EngineLog.MessageReceived += OnLine;
+        LoginDownView.HandedOver += OnHandedOver;
+    }
+
+    /// <summary>True once the downloaded game code has taken over.</summary>
+    public bool HandedOver { get; private set; }
+
+    void OnHandedOver() => HandedOver = true;
+
+    void OnLine(string text, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) m_LastError = text;
+        foreach (var (line, step) in s_Steps)
+            if (text.StartsWith(line, StringComparison.Ordinal)) { m_Step = step; return; }
+    }
+
+    /// <summary>One line for the developer: where the boot stopped and why, as far as the run shows it.</summary>
+    public string Describe()
+    {
+        var text = $"the run ended before the hand-over to the game code, during {m_Step}";
+        var view = EngineObject.FindFirstObjectByType<LoginDownView>();
+        if (view is not null)
+            foreach (var (path, what) in s_Tips)
+                if (view.Transform.Find(path) is { } tip && tip.GameObject.ActiveInHierarchy) { text += $"; the launch screen shows {what} (\"{path}\")"; break; }
+        if (m_LastError is not null) text += "; last error: " + m_LastError;
+        return text;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLine;
+        LoginDownView.HandedOver -= OnHandedOver;
+    }
+}

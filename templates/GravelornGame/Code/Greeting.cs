@@ -1,0 +1,16 @@
+using Engine.SceneGraph;
+using Engine.Widgets;
+
+namespace MyGame;
+
+/// <summary>A component of the first scene: fills its label with a greeting. Public fields are saved fields: the scene sets "Who".</summary>
+public class Greeting : Behaviour
+{
+    public string Who = "world";
+
+    protected override void Start()
+    {
+        var label = GetComponent<Label>();
+        if (label is not null) label.Text = $"Hello, {Who}!";
+    }
+}
