@@ -9,7 +9,8 @@ namespace Boot.Bench;
 
 /// <summary>
 /// Time from the start of the launcher's process to the hand-over to the downloaded game code, headless, against
-/// the demo's content on a local game server: once with the content cached, once with a first download.
+/// the demo's content on a local game server: once with the content cached, once with a first download, and the
+/// cached start once more with the launcher as it ships (published, compiled ahead of time).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class BootBenchmarks
@@ -19,6 +20,7 @@ public class BootBenchmarks
     string m_Settings = "";
     string m_Cache = "";
     string m_Launcher = "";
+    string m_Published = "";
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +45,20 @@ public class BootBenchmarks
         m_Launcher = Path.Combine(root, "src", "BuildInApp", "bin", "Release", "net10.0", "BuildInApp.dll");
         if (!File.Exists(m_Launcher))
             throw new FileNotFoundException($"build the launcher first: dotnet build -c Release src/BuildInApp ({m_Launcher})");
-        Boot(); // fills the cache
+        m_Published = Publish(root, Path.Combine(m_Root, "published"));
+        Boot(m_Launcher); // fills the cache
+    }
+
+    static string Publish(string root, string folder)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(root, "src", "BuildInApp"), "-c", "Release", "-o", folder }) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("publishing the launcher failed: " + output.Result + errors.Result);
+        return Path.Combine(folder, "BuildInApp.dll");
     }
 
     [GlobalCleanup]
@@ -60,15 +75,18 @@ public class BootBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void CachedContent() => Boot();
+    public void CachedContent() => Boot(m_Launcher);
 
     [Benchmark]
-    public void FirstDownload() => Boot();
+    public void CachedContentPublished() => Boot(m_Published);
 
-    void Boot()
+    [Benchmark]
+    public void FirstDownload() => Boot(m_Launcher);
+
+    void Boot(string launcher)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { m_Launcher, "--headless", "--quit-at-handover", "--frames", "3600", "--settings", m_Settings }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { launcher, "--headless", "--quit-at-handover", "--frames", "3600", "--settings", m_Settings }) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

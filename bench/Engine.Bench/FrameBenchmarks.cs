@@ -5,15 +5,16 @@ namespace Engine.Bench;
 
 /// <summary>
 /// One frame of the loop: with 10 000 behaviours that each have a per-frame hook, and with nothing to do; beside a
-/// plain loop of as many virtual calls doing the same work.
+/// plain loop of as many virtual calls doing the same work, and beside that loop over the frame's own behaviours.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    sealed class Spinner : Behaviour
+    class Spinner : Behaviour // not sealed, so that Step makes the same virtual call as the frame
     {
         public float angle;
         protected override void Update() => angle += Time.DeltaTime;
+        public void Step() => Update();
     }
 
     abstract class Plain { public abstract void Update(); }
@@ -25,6 +26,7 @@ public class FrameBenchmarks
     }
 
     Player m_Player = null!;
+    Spinner[] m_Spinners = [];
     Plain[] m_Plain = [];
     ManualClock m_Clock = null!;
 
@@ -37,7 +39,8 @@ public class FrameBenchmarks
         EngineLog.WriteToConsole = false;
         m_Clock = new ManualClock();
         m_Player = Player.Start(m_Clock);
-        for (int i = 0; i < Behaviours; i++) new GameObject("spinner " + i).AddComponent<Spinner>();
+        m_Spinners = new Spinner[Behaviours];
+        for (int i = 0; i < Behaviours; i++) m_Spinners[i] = new GameObject("spinner " + i).AddComponent<Spinner>();
         m_Plain = Enumerable.Range(0, Behaviours).Select(_ => (Plain)new PlainSpinner()).ToArray();
         for (int i = 0; i < 3; i++) { m_Clock.Advance(1.0 / 60); m_Player.Step(); }
     }
@@ -52,6 +55,15 @@ public class FrameBenchmarks
         foreach (var p in m_Plain) p.Update();
     }
 
+    // The same virtual calls over the frame's own behaviours: what is left between this and the plain loop is
+    // where scene objects sit in memory (each behaviour among its scene object's parts), not the frame's walk.
+    [Benchmark]
+    public void VirtualLoopOverTheSameBehaviours()
+    {
+        m_Clock.Advance(1.0 / 60);
+        foreach (var s in m_Spinners) s.Step();
+    }
+
     [Benchmark]
     public void Frame()
     {
@@ -59,3 +71,4 @@ public class FrameBenchmarks
         m_Player.Step();
     }
 }
+

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Microsoft.Extensions.Logging;
@@ -8,7 +9,7 @@ namespace GameCore.Bench;
 /// <summary>
 /// Caller cost of one info line with a format and one argument. The log thread is parked while a run is
 /// measured and the queued items go back to the pool between runs, so every call finds a pooled item: the
-/// steady state of a game that logs less than the log thread writes.
+/// steady state of a game that logs less than the log thread writes. Capture on is set beside the bare stack walk.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(Calls)]
@@ -63,6 +64,13 @@ public class LoggingBenchmarks
 
     [Benchmark]
     public void DL_CaptureOn() => DL.Info("value {0}", s_Arg);
+
+    // The peers of capture on: the stack walk alone, without and with file information.
+    [Benchmark]
+    public StackTrace StackTrace_NoFileInfo() => new(1, false);
+
+    [Benchmark]
+    public StackTrace StackTrace_WithFileInfo() => new(1, true);
 
     [Benchmark]
     public void ZLogger() => m_ZLogger.ZLogInformation($"value {s_Arg}");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Loop;
 
 /// <summary>
@@ -10,6 +12,8 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
     int m_Count;
     int m_Holes;
     int m_Walking;
+    Behaviour? m_RemovedInWalk;
+    int m_RemovedInWalkSlot = -1;
 
     public int Count => m_Count - m_Holes;
 
@@ -28,14 +32,16 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         m_Items[slot] = null;
         setSlot(b, -1);
         m_Holes++;
+        if (m_Walking > 0) { m_RemovedInWalk = b; m_RemovedInWalkSlot = slot; } // a hook that removes itself and then fails is still named
         if (m_Walking == 0) Compact();
     }
 
     /// <summary>
-    /// Calls <paramref name="action"/> on each behaviour. An error it raises is written to the engine's log with
-    /// the behaviour, and the walk goes on with the next one: one guard for the whole walk instead of one per call.
+    /// Calls the hook on each behaviour. An error it raises is written to the engine's log with the behaviour,
+    /// and the walk goes on with the next one: one guard for the whole walk instead of one per call. The hook
+    /// is a struct so that each walk is compiled for it and calls the behaviour directly, with no delegate.
     /// </summary>
-    public void ForEach(Action<Behaviour> action)
+    public void ForEach<THook>(THook hook) where THook : struct, IHook
     {
         m_Walking++;
         try
@@ -44,7 +50,7 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
             int i = 0;
             while (i < n)
             {
-                i = Walk(action, i, n);
+                i = Walk(hook, i, n);
                 if (i < n) i++; // past the one that failed
             }
         }
@@ -54,25 +60,56 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         }
     }
 
+    /// <summary>Calls <paramref name="action"/> on each behaviour, guarded as the hook walk is.</summary>
+    public void ForEach(Action<Behaviour> action) => ForEach(new ActionHook(action));
+
     // Returns n once the walk is done, or the index of the behaviour whose call failed (logged).
-    int Walk(Action<Behaviour> action, int from, int n)
+    int Walk<THook>(THook hook, int from, int n) where THook : struct, IHook
     {
-        int i = from;
-        Behaviour? b = null;
+        int at = from;
         try
         {
-            for (; i < n; i++)
-            {
-                b = m_Items[i]; // read each time: a hook may grow the array or empty a slot
-                if (b is not null) action(b);
-            }
+            Run(hook, from, n, ref at);
+            return n;
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, b);
+            var failed = m_Items[at] ?? (at == m_RemovedInWalkSlot ? m_RemovedInWalk : null);
+            EngineLog.Exception(e, failed);
+            return at;
         }
-        return i;
+        finally
+        {
+            m_RemovedInWalk = null;
+            m_RemovedInWalkSlot = -1;
+        }
     }
+
+    // The loop itself holds no guard, so its index and item stay in registers; only the index is written out,
+    // for the guard in Walk to know where to resume.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Run<THook>(THook hook, int from, int n, ref int at) where THook : struct, IHook
+    {
+        var items = m_Items;
+        for (int i = from; i < n; i++)
+        {
+            at = i;
+            if (items != m_Items) items = m_Items; // a hook grew the array
+            var b = items[i]; // read each time: a hook may empty a slot
+            if (b is not null) hook.Call(b);
+        }
+    }
+
+    /// <summary>One per-frame hook, called on a behaviour.</summary>
+    public interface IHook { void Call(Behaviour b); }
+
+    public readonly struct UpdateHook : IHook { public void Call(Behaviour b) => b.CallUpdate(); }
+
+    public readonly struct LateUpdateHook : IHook { public void Call(Behaviour b) => b.CallLateUpdate(); }
+
+    public readonly struct GuiHook : IHook { public void Call(Behaviour b) => b.CallOnGUI(); }
+
+    readonly struct ActionHook(Action<Behaviour> action) : IHook { public void Call(Behaviour b) => action(b); }
 
     void Compact()
     {

@@ -17,8 +17,6 @@ public sealed class Player : IDisposable
     readonly BehaviourList m_Updates = new(b => b.m_UpdateSlot, (b, i) => b.m_UpdateSlot = i);
     readonly BehaviourList m_LateUpdates = new(b => b.m_LateUpdateSlot, (b, i) => b.m_LateUpdateSlot = i);
     readonly BehaviourList m_Guis = new(b => b.m_GuiSlot, (b, i) => b.m_GuiSlot = i);
-    static readonly Action<Behaviour> s_CallUpdate = b => b.CallUpdate();
-    static readonly Action<Behaviour> s_CallLateUpdate = b => b.CallLateUpdate();
     bool m_Disposed;
 
     internal readonly CoroutineScheduler Coroutines = new();
@@ -118,13 +116,13 @@ public sealed class Player : IDisposable
 
             RunHandlers(FramePhase.Input);
             RunStarts();
-            m_Updates.ForEach(s_CallUpdate);
+            m_Updates.ForEach(new BehaviourList.UpdateHook());
             RunHandlers(FramePhase.Update);
             Coroutines.Tick(endOfFrame: false);
             DelayedCalls.Tick();
             MainThread.Pump();
             RunHandlers(FramePhase.Systems);
-            m_LateUpdates.ForEach(s_CallLateUpdate);
+            m_LateUpdates.ForEach(new BehaviourList.LateUpdateHook());
             RunHandlers(FramePhase.LateUpdate);
             RunHandlers(FramePhase.Gui);
             RunHandlers(FramePhase.Render);
@@ -151,7 +149,7 @@ public sealed class Player : IDisposable
     /// <summary>Calls <c>OnGUI</c> of every active behaviour that has one; the immediate-mode GUI wraps this in its pass.</summary>
     public void RunOnGui(Action<Behaviour>? around = null)
     {
-        if (around is null) m_Guis.ForEach(static b => b.CallOnGUI());
+        if (around is null) m_Guis.ForEach(new BehaviourList.GuiHook());
         else m_Guis.ForEach(around);
     }
 

@@ -21,17 +21,14 @@ internal static class LogStackText
     [ProcessWide("keeps the symbol readers' sources open while they are cached")]
     static readonly List<object> s_KeepOpen = new();
 
-    public static string ToText(StackTrace trace)
+    public static string ToText(CapturedStack trace)
     {
         var sb = s_Builder;
         sb.Clear();
-        for (int i = 0; i < trace.FrameCount; i++)
+        foreach (var (method, ilOffset) in trace.Frames)
         {
-            var frame = trace.GetFrame(i);
-            var method = frame?.GetMethod();
-            if (method is null) continue;
             if (sb.Length > 0) sb.Append('\n');
-            sb.Append(FrameText(method, frame!.GetILOffset()));
+            sb.Append(FrameText(method, ilOffset));
         }
         return sb.ToString();
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 /// <summary>
@@ -13,7 +12,7 @@ internal struct VantuLogItem
     public Color colorInfo;
     public string? LogTag;
     public VantuLogLevel LogLevel;
-    public StackTrace? stackTrace;
+    public CapturedStack? stackTrace;
 
     // Counts items made because the pool had none; lets tests prove that items come back.
     [ProcessWide("a diagnostic count for the whole process")]

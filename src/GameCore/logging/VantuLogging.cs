@@ -116,10 +116,10 @@ internal sealed class VantuLogging
     }
 
     // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
-    // walked here; frames become text (and symbol files are read) on the log thread.
+    // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static StackTrace? Capture(bool enableStackTrace)
-        => GlobalEnableStackTrace && enableStackTrace ? new StackTrace(3, false) : null;
+    static CapturedStack? Capture(bool enableStackTrace)
+        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false)) : null;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)

@@ -1,11 +1,12 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace VantuCommon;
 
 /// <summary>
 /// A thread-safe pool of plain objects. Idle instances sit on a stack (the one given back last is handed out
-/// first) mirrored by an identity set that catches double releases. Callbacks run outside the lock, so they may
+/// first) mirrored by an identity set that catches double releases. Callbacks run outside the pool's guard, so they may
 /// use the pool themselves. Faults of use are logged with the tag "ObjectPool" and never thrown.
 /// </summary>
 public class ObjectPoolBase<T> : IObjectPoolBase where T : class
@@ -13,7 +14,8 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
     static readonly string s_ShortName = typeof(T).Name;
 
     int m_CountAll;
-    readonly Lock m_LockHelper = new();
+    readonly Lock m_LockHelper = new(); // guards the callbacks
+    int m_IdleBusy; // guards the idle stack and its identity set
     readonly Stack<T> m_Stack = new();
     readonly IdentitySet m_HashSet = new();
     Func<T>? m_CreateInstanceCallback;
@@ -42,7 +44,8 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
         // The empty test costs no lock; it is repeated under the lock.
         if (m_Stack.Count > 0)
         {
-            lock (m_LockHelper)
+            EnterIdle();
+            try
             {
                 if (m_Stack.TryPop(out var popped))
                 {
@@ -50,6 +53,7 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
                     element = popped;
                 }
             }
+            finally { ExitIdle(); }
         }
         if (element is null)
         {
@@ -77,11 +81,13 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
         }
         m_ActionOnRelease?.Invoke(element);
         bool added;
-        lock (m_LockHelper)
+        EnterIdle();
+        try
         {
             added = m_HashSet.Add(element);
             if (added) m_Stack.Push(element);
         }
+        finally { ExitIdle(); }
         // Reported outside the lock: logging takes locks of its own.
         if (!added) DL.ErrorT(ObjectPoolUtility.ObjectPoolLogTag, "{0}<{1}>: 禁止重复释放同一实例到池中。操作已被忽略。", "Release", s_ShortName);
     }
@@ -94,20 +100,24 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
     {
         if (m_DestroyInstanceCallback is null)
         {
-            lock (m_LockHelper)
+            EnterIdle();
+            try
             {
                 m_Stack.Clear();
                 m_HashSet.Clear();
             }
+            finally { ExitIdle(); }
             return;
         }
         List<T> snapshot;
-        lock (m_LockHelper)
+        EnterIdle();
+        try
         {
             snapshot = new List<T>(m_Stack); // top of the stack first
             m_Stack.Clear();
             m_HashSet.Clear();
         }
+        finally { ExitIdle(); }
         foreach (var instance in snapshot)
         {
             try { m_DestroyInstanceCallback?.Invoke(instance); }
@@ -134,6 +144,22 @@ public class ObjectPoolBase<T> : IObjectPoolBase where T : class
             m_ActionOnRelease = actionOnRelease;
         }
     }
+
+    // The idle stack and set are held for a few instructions at a time: one compare-exchange to enter and a
+    // plain store to leave cost less than a full lock's two atomic steps; a contended enter spins, then yields (never sleeps: the holder leaves within nanoseconds).
+    void EnterIdle()
+    {
+        if (Interlocked.CompareExchange(ref m_IdleBusy, 1, 0) != 0) EnterIdleContended();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void EnterIdleContended()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref m_IdleBusy) != 0 || Interlocked.CompareExchange(ref m_IdleBusy, 1, 0) != 0) spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    void ExitIdle() => Volatile.Write(ref m_IdleBusy, 0);
 
     T InternalCreateInstance()
     {

@@ -102,6 +102,33 @@ public class LifecycleTests : PlayerTest
         Assert.Equal(2, lines.Count(l => l.Contains("LateUpdate failed")));
     }
 
+    [Fact]
+    public void A_per_frame_hook_that_leaves_the_loop_and_then_fails_is_logged_with_its_object()
+    {
+        var lines = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Exception) lines.Add(m); };
+        new GameObject("quitter").AddComponent<DisablesThenFails>();
+        var after = new GameObject("after").AddComponent<Counting>();
+        var log = Path.Combine(Path.GetTempPath(), "lifecycle-" + Guid.NewGuid().ToString("N") + ".log");
+        EngineLog.OpenFile(log);
+        try { Frame(); }
+        finally { EngineLog.CloseFile(); }
+        Frame();
+        Assert.Equal(["System.InvalidOperationException: left and failed"], lines);
+        Assert.Contains("left and failed (quitter)", File.ReadAllText(log));
+        File.Delete(log);
+        Assert.Equal(2, after.Updates);
+    }
+
+    sealed class DisablesThenFails : Behaviour
+    {
+        protected override void Update()
+        {
+            Enabled = false;
+            throw new InvalidOperationException("left and failed");
+        }
+    }
+
     sealed class Counting : Behaviour
     {
         public int Updates, LateUpdates;
