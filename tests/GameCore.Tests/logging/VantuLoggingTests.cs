@@ -27,6 +27,19 @@ public class VantuLoggingTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_a_hub_ends_its_thread_and_releases_its_wait_handles()
+    {
+        var hub = (VantuLogging)Activator.CreateInstance(typeof(VantuLogging), nonPublic: true)!;
+        var thread = hub.m_Thread!;
+        Assert.True(thread.IsAlive);
+        hub.Dispose();
+        Assert.False(thread.IsAlive);
+        Assert.Throws<ObjectDisposedException>(hub.PauseTicks);
+        hub.Dispose(); // twice is harmless
+        Assert.True(VantuLogging.Instance.m_Thread!.IsAlive); // the process's hub runs on
+    }
+
+    [Fact]
     public void Push_variants_set_only_their_fields()
     {
         var hub = VantuLogging.Instance;
