@@ -4,7 +4,11 @@ namespace GameCore.Tests.Logging;
 
 public class VantuLoggingTests : IDisposable
 {
-    public void Dispose() => VantuLogging.GlobalEnableStackTrace = true;
+    public void Dispose()
+    {
+        VantuLogging.GlobalEnableStackTrace = true;
+        GC.SuppressFinalize(this);
+    }
 
     static VantuLogItem Fresh(string text) => VantuLogging.LogItemPool.GetLogItemFromCache(text);
 
