@@ -6,7 +6,7 @@ namespace Content.Bench;
 
 /// <summary>Loading a text asset from a cached bundle, and instantiating a template of 100 objects, each beside the bare engine work.</summary>
 [MemoryDiagnoser]
-public class AssetBench
+public class AssetBench : IDisposable
 {
     BuiltContent m_Build = null!;
     TempFolder m_Temp = null!;
@@ -56,11 +56,12 @@ public class AssetBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         Engine.Content.Configure(new ContentSettings());
         m_Player.Dispose();
         m_Build.Dispose();
         m_Temp.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -11,7 +11,7 @@ namespace Content.Bench;
 /// throughput. The peak working set of this process is printed at the end (target: under 64 MB above the start).
 /// </summary>
 [MemoryDiagnoser]
-public class DownloadBench
+public class DownloadBench : IDisposable
 {
     const int k_Size = 200 << 20;
     BuiltContent m_Build = null!;
@@ -77,7 +77,7 @@ public class DownloadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         var p = Process.GetCurrentProcess();
         Console.WriteLine($"// peak working set {p.PeakWorkingSet64 >> 20} MB (at setup end {m_StartWorkingSet >> 20} MB; the 200 MB source was built in this process)");
@@ -86,5 +86,6 @@ public class DownloadBench
         m_Server.Dispose();
         m_Build.Dispose();
         m_Temp.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -11,7 +11,7 @@ namespace Content.Bench;
 /// plain copy's throughput (sent bytes per second), so the ratio of the mean times is at most 2.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
-public class UnpackWhileDownloadingBench
+public class UnpackWhileDownloadingBench : IDisposable
 {
     const int k_Unpacked = 96 << 20;
     BenchContent m_Packed = null!, m_Plain = null!;
@@ -45,10 +45,11 @@ public class UnpackWhileDownloadingBench
     public ContentStatus Unpacking() => m_Packed.Download("big.bin");
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_Packed.Dispose();
         m_Plain.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -57,7 +58,7 @@ public class UnpackWhileDownloadingBench
 /// once (the default). Target: four at once at least 3 times faster.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
-public class SideBySideBench
+public class SideBySideBench : IDisposable
 {
     BenchContent m_Content = null!;
 
@@ -86,7 +87,11 @@ public class SideBySideBench
     public ContentStatus Download() => m_Content.Download("all");
 
     [GlobalCleanup]
-    public void Cleanup() => m_Content.Dispose();
+    public void Dispose()
+    {
+        m_Content.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>A build served by the game server and a content system with an empty cache, for download benchmarks.</summary>
@@ -120,8 +125,10 @@ sealed class BenchContent : IDisposable
         Engine.Content.UpdateCatalogs().WaitForCompletion();
     }
 
+    /// <summary>Downloads <paramref name="key"/> from this build; <see cref="Use"/> comes first.</summary>
     public ContentStatus Download(string key)
     {
+        if (m_Player is null) throw new InvalidOperationException("Use(width) starts the run that downloads.");
         var h = Engine.Content.DownloadDependenciesAsync(key);
         h.WaitForCompletion();
         if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);

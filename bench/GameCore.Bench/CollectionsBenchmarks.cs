@@ -110,7 +110,7 @@ public class CollectionsFastListBenchmarks
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class CollectionsLruBenchmarks
+public class CollectionsLruBenchmarks : IDisposable
 {
     const int Capacity = 1000, OpsPerThread = 20_000;
     LRUCache<int, int> m_Cache = null!;
@@ -127,6 +127,13 @@ public class CollectionsLruBenchmarks
         m_Lru = new ConcurrentLru<int, int>(Capacity);
         for (int i = 0; i < Capacity; i++) { m_Cache.Add(i, i); m_Lru.AddOrUpdate(i, i); }
         m_NextKey = Capacity * 10;
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        m_Cache.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     void Run(Action<int> perThread)
@@ -166,7 +173,7 @@ public class CollectionsLruBenchmarks
 /// counter is shared and only the queue is measured.
 /// </summary>
 [MemoryDiagnoser]
-public class CollectionsQueueBenchmarks
+public class CollectionsQueueBenchmarks : IDisposable
 {
     const int ItemsPerProducer = 100_000;
 
@@ -200,12 +207,13 @@ public class CollectionsQueueBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         m_Mode = -1;
         m_Barrier.SignalAndWait();
         foreach (var w in m_Workers) w.Join();
         m_Barrier.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     void Work(Action<int> part)

@@ -9,7 +9,7 @@ namespace GameCore.Bench;
 /// on one thread and on eight threads sharing one pool. Both should allocate nothing per operation.
 /// </summary>
 [MemoryDiagnoser]
-public class PoolsGetReleaseBench
+public class PoolsGetReleaseBench : IDisposable
 {
     const int TotalOps = 8192;
 
@@ -39,12 +39,14 @@ public class PoolsGetReleaseBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (m_Barrier is null) return;
         m_Mode = -1;
         m_Barrier.SignalAndWait();
         foreach (var w in m_Workers) w.Join();
+        m_Barrier.Dispose();
     }
 
     void Work()

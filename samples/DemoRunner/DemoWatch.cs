@@ -16,6 +16,7 @@ public sealed class DemoWatch : IAsyncDisposable
 {
     /// <summary>Quiet time after the last file event before a rebuild: editors write a file in several steps.</summary>
     static readonly TimeSpan s_Settle = TimeSpan.FromMilliseconds(150);
+    static readonly JsonSerializerOptions s_SettingsJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     readonly DemoContent m_Content;
     readonly string? m_CodeFolder;
@@ -96,7 +97,7 @@ public sealed class DemoWatch : IAsyncDisposable
             }
             if (first != changed) await changed;
             await Settle(cancel);
-            while (m_Changed.CurrentCount > 0) m_Changed.Wait(0);
+            while (m_Changed.CurrentCount > 0) m_Changed.Wait(0, CancellationToken.None);
             bool code;
             lock (m_Lock) { code = m_CodeChanged; m_CodeChanged = false; }
             var watch = Stopwatch.StartNew();
@@ -170,7 +171,7 @@ public sealed class DemoWatch : IAsyncDisposable
             BuiltInFolder = m_Content.BuiltInFolder,
         };
         var path = Path.Combine(m_Content.DataFolder, "watch-settings.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(settings, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true }));
+        File.WriteAllText(path, JsonSerializer.Serialize(settings, s_SettingsJson));
         return path;
     }
 

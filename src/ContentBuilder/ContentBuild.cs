@@ -328,7 +328,7 @@ public static class ContentBuild
         if (kind == AssetKind.Template && !doc.RootNames.Any()) throw new BuildException($"{file}: a template document needs one object");
     }
 
-    static IEnumerable<string> DependencyClosure(Group g, List<Group> groups)
+    static List<string> DependencyClosure(Group g, List<Group> groups)
     {
         var byName = groups.ToDictionary(x => x.Name, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal) { g.Name };

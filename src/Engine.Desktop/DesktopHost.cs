@@ -18,8 +18,13 @@ public static class DesktopHost
     public static string? WhyNoDisplay()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "no display (DISPLAY is not set); run under Xvfb (xvfb-run -a) or use --headless"
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (DISPLAY is not set); run under Xvfb (xvfb-run -a) or use --headless"
+                : null;
+        return XDisplayProbe.WhyUnreachable(display) is { } why
+            ? why + "; run under Xvfb (xvfb-run -a) or use --headless"
             : null;
     }
 

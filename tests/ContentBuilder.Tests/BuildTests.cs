@@ -9,7 +9,11 @@ public class BuildTests : IDisposable
 {
     readonly TempFolder m_Temp = new("gravelorn-builder");
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        m_Temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     static TestContent Sample() => new TestContent()
         .Text("GameCore.dll", "module bytes", group: "code")
@@ -35,7 +39,7 @@ public class BuildTests : IDisposable
         foreach (var file in Directory.EnumerateFiles(m_Temp["a"], "*", SearchOption.AllDirectories))
         {
             var twin = Path.Combine(m_Temp["b"], Path.GetRelativePath(m_Temp["a"], file));
-            if (file.EndsWith(".sig")) continue;
+            if (file.EndsWith(".sig", StringComparison.Ordinal)) continue;
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(twin));
         }
         using var pub = ContentSigning.ImportPublicKey(TestKeys.Shared.PublicKeyPem);

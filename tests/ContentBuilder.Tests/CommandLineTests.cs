@@ -15,9 +15,10 @@ public class CommandLineTests : IDisposable
     {
         ContentBuild.MaxAssetBytes = Array.MaxLength;
         m_Temp.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    (int Code, string Out, string Error) Run(params string[] args)
+    static (int Code, string Out, string Error) Run(params string[] args)
     {
         var output = new StringWriter(); var error = new StringWriter();
         int code = ContentBuilderCli.Run(ContentBuilderCli.CreateRoot(output, error), args, error);
@@ -78,7 +79,7 @@ public class CommandLineTests : IDisposable
         var name = Encoding.UTF8.GetBytes(m_Temp["src/game/bad-"]).Concat(new byte[] { 0xFF, 0xFE, (byte)'.', (byte)'t', 0 }).ToArray();
         int fd = creat(name, Convert.ToInt32("644", 8));
         Assert.True(fd >= 0, "could not make the test file");
-        close(fd);
+        _ = close(fd);
 
         var (code, _, error) = Build();
         Assert.Equal(1, code);

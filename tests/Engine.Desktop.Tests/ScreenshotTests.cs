@@ -72,7 +72,7 @@ public class ScreenshotTests : IDisposable
         return ink;
     }
 
-    void CheckPicture(string path, Rect textRect)
+    static void CheckPicture(string path, Rect textRect)
     {
         Assert.True(File.Exists(path), "no screenshot at " + path);
         var image = Raylib.LoadImage(path);

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 
 namespace GameServer.Tests;
 
-public sealed class GameServerTests : IAsyncLifetime
+public sealed class GameServerTests : IAsyncLifetime, IDisposable
 {
     readonly string m_Root = Path.Combine(Path.GetTempPath(), $"gravelorn-server-{Guid.NewGuid():N}");
     readonly ConcurrentQueue<string> m_Log = new();
@@ -30,9 +30,10 @@ public sealed class GameServerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await m_Host.DisposeAsync();
-        m_Http.Dispose();
         Directory.Delete(m_Root, recursive: true);
     }
+
+    public void Dispose() => m_Http.Dispose();
 
     void WriteInfo(string json, int platform = 1)
     {
@@ -63,7 +64,7 @@ public sealed class GameServerTests : IAsyncLifetime
             data.EnumerateObject().Select(p => p.Name));
         Assert.Equal((1, 12, "1.2", 1, false), (data.GetProperty("platform").GetInt32(), data.GetProperty("version_code").GetInt32(),
             data.GetProperty("version_name").GetString(), data.GetProperty("force_update").GetInt32(), data.GetProperty("isTestOver").GetBoolean()));
-        Assert.Contains(m_Log, l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 -> 200"));
+        Assert.Contains(m_Log, l => l.StartsWith("GET /AppInfo/GetVersion?platform=1 -> 200", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,7 +15,9 @@ public sealed class NginxServer : IDisposable
 
     /// <summary>The nginx program, or null when it is not installed.</summary>
     public static string? FindExecutable()
-        => new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
+        => s_Places.FirstOrDefault(File.Exists);
+
+    static readonly string[] s_Places = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx"];
 
     public NginxServer(string root)
     {

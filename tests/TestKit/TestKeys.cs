@@ -3,7 +3,7 @@ using ContentBuilder;
 namespace TestKit;
 
 /// <summary>A signing key pair made for this test run, in a temp folder; never a key from the repository.</summary>
-public sealed class TestKeys
+public sealed class TestKeys : IDisposable
 {
     static readonly Lazy<TestKeys> s_Shared = new(() => new TestKeys());
     readonly TempFolder m_Folder = new("gravelorn-keys");
@@ -22,4 +22,7 @@ public sealed class TestKeys
     public string PrivateKeyPath { get; }
     public string PublicKeyPath { get; }
     public string PublicKeyPem { get; }
+
+    /// <summary>Removes the key files (the shared pair stays for the run).</summary>
+    public void Dispose() => m_Folder.Dispose();
 }

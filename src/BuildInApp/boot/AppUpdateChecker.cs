@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Collections;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -26,6 +27,7 @@ public static class AppUpdateChecker
     public delegate void CheckAppUpdateCallback(bool shouldUpdate, GameServerAppInfo appInfo);
 
     const string k_VersionUrl = "{0}/AppInfo/GetVersion?platform={1}";
+    static readonly CompositeFormat s_VersionUrl = CompositeFormat.Parse(k_VersionUrl);
     const int k_Platform = 1;
     const int k_TimeoutSeconds = 15;
 
@@ -55,7 +57,7 @@ public static class AppUpdateChecker
 
     static IEnumerator DoGetAppVersion(string serverUrl, Action<GameServerAppInfo>? callback)
     {
-        var url = string.Format(CultureInfo.InvariantCulture, k_VersionUrl, serverUrl, k_Platform);
+        var url = string.Format(CultureInfo.InvariantCulture, s_VersionUrl, serverUrl, k_Platform);
         WebRequest request;
         try { request = WebRequest.Get(url); }
         catch (ArgumentException e)

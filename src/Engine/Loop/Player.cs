@@ -98,7 +98,7 @@ public sealed class Player : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (m_Disposed) throw new ObjectDisposedException(nameof(Player));
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (!MainThread.IsMainThread) throw new InvalidOperationException("Player.Step must run on the main thread.");
         if (InFrame) throw new InvalidOperationException("Player.Step cannot be called from inside a frame.");
         InFrame = true;

@@ -67,7 +67,7 @@ public static class Application
         return best;
     }
 
-    static IEnumerable<NetworkLink> SystemLinks()
+    static List<NetworkLink> SystemLinks()
     {
         var links = new List<NetworkLink>();
         try

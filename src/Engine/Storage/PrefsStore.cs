@@ -11,6 +11,7 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class PrefsStore
 {
+    static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true };
     readonly Dictionary<string, int> m_Ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> m_Strings = new(StringComparer.Ordinal);
@@ -72,7 +73,7 @@ public sealed class PrefsStore
                 ["floats"] = Section(m_Floats, v => JsonValue.Create(v)),
                 ["strings"] = Section(m_Strings, v => JsonValue.Create(v)),
             };
-            bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+            bytes = JsonSerializer.SerializeToUtf8Bytes(root, s_Indented);
             m_Dirty = false;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

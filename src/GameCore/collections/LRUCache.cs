@@ -5,9 +5,10 @@ namespace VantuCommon;
 /// <summary>
 /// A bounded cache ordered by recency of use. When full, a new key reuses the node of the least recently
 /// used entry (after telling <see cref="OnRemoveCacheNode"/>). With a time-to-live, a background timer
-/// drops entries older than it, from the least recently used end.
+/// drops entries older than it, from the least recently used end. Disposing stops that timer; the cache
+/// stays usable, without expiry.
 /// </summary>
-public class LRUCache<K, V> where K : notnull
+public class LRUCache<K, V> : IDisposable where K : notnull
 {
     /// <summary>One entry, linked from most (<c>Prev</c> side) to least (<c>Next</c> side) recently used.</summary>
     public sealed class CacheNode
@@ -79,7 +80,7 @@ public class LRUCache<K, V> where K : notnull
     CacheNode? _head;
     CacheNode? _tail;
     readonly TimeSpan _ttl;
-    readonly Timer? _timer;
+    Timer? _timer;
     int _count;
     readonly bool _refreshEntries;
     readonly Lock _lock = new();
@@ -112,7 +113,7 @@ public class LRUCache<K, V> where K : notnull
 
     public int Count => _entries.Count;
 
-    internal bool HasTimer => _timer is not null;
+    internal bool HasTimer => Volatile.Read(ref _timer) is not null;
 
     public int Capacity => _capacity;
 
@@ -226,6 +227,22 @@ public class LRUCache<K, V> where K : notnull
         _entries.TryRemove(node.Key, out _);
         node.m_Generation = 0;
         _count--;
+    }
+
+    /// <summary>Stops the expiry timer; entries stay and no longer expire.</summary>
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases the timer when <paramref name="disposing"/>; a derived cache releases its own here too.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
+        // Waits for a purge that is running, so none starts or runs after this returns.
+        using var done = new ManualResetEvent(false);
+        if (Interlocked.Exchange(ref _timer, null) is { } timer && timer.Dispose(done)) done.WaitOne();
     }
 
     /// <summary>Drops every entry older than the time-to-live, from the least recently used end.</summary>

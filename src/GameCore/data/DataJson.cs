@@ -26,7 +26,7 @@ internal static class DataJson
         // The whole text is parsed first, so text that does not parse gives no record at all.
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        var writer = new RecordWriter(TitleNames(root[DataSheet<T>.TitleRow]));
+        using var writer = new RecordWriter(TitleNames(root[DataSheet<T>.TitleRow]));
         var info = RecordType<T>.Info;
         int r = 0;
         // Rows are walked in step: indexing the root by row number would walk the array from its start each time.
@@ -46,8 +46,11 @@ internal static class DataJson
     }
 
     /// <summary>The object text of one row: each field name with its cell, in title order, without spaces.</summary>
-    internal static string RecordText(string[] names, JsonElement row) =>
-        Encoding.UTF8.GetString(new RecordWriter(names).Write(row));
+    internal static string RecordText(string[] names, JsonElement row)
+    {
+        using var writer = new RecordWriter(names);
+        return Encoding.UTF8.GetString(writer.Write(row));
+    }
 
     static string[] TitleNames(JsonElement titles)
     {
@@ -58,7 +61,7 @@ internal static class DataJson
     }
 
     /// <summary>Writes the object text of rows into one reused UTF-8 buffer, ready for the deserializer.</summary>
-    sealed class RecordWriter
+    sealed class RecordWriter : IDisposable
     {
         readonly byte[][] m_Keys; // "name": of each field, encoded once
 
@@ -76,6 +79,8 @@ internal static class DataJson
             for (int i = 0; i < names.Length; i++) m_Keys[i] = s_Utf8.GetBytes("\"" + names[i] + "\":");
             m_ArrayWriter = new Utf8JsonWriter(m_Buffer);
         }
+
+        public void Dispose() => m_ArrayWriter.Dispose();
 
         public ReadOnlySpan<byte> Write(JsonElement row)
         {

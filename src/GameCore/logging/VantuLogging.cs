@@ -5,8 +5,10 @@ using Engine;
 /// <summary>
 /// The logging hub: owns the log queue, the loggers, the item pool and the log thread. Any thread pushes
 /// items; only the log thread formats and writes them, at most <see cref="FRAME_PROCESS_COUNT_MAX"/> a tick.
+/// The process-wide <see cref="Instance"/> is never disposed; disposing a hub ends its thread and releases
+/// its wait handles.
 /// </summary>
-internal sealed class VantuLogging
+internal sealed class VantuLogging : IDisposable
 {
     [ProcessWide("the log hub and its thread live for the process")]
     public static VantuLogItemPool LogItemPool;
@@ -28,6 +30,8 @@ internal sealed class VantuLogging
     readonly ManualResetEventSlim m_Parked = new(false);
     internal volatile int m_TickIndex;
     internal Thread? m_Thread;
+    volatile bool m_Stopping;
+    int m_Disposed;
 
     // Explicit so that the hub comes into being exactly at first use, and other threads wait for it.
     static VantuLogging()
@@ -59,12 +63,13 @@ internal sealed class VantuLogging
 
     void UpdateFrame(object? obj)
     {
-        while (true)
+        while (!m_Stopping)
         {
             if (!m_TickGate.IsSet)
             {
                 m_Parked.Set();
                 m_TickGate.Wait();
+                if (m_Stopping) break;
             }
             m_TickIndex++;
             try
@@ -91,6 +96,17 @@ internal sealed class VantuLogging
             }
             Thread.Sleep(s_TickSleepTime);
         }
+    }
+
+    /// <summary>Ends the log thread after its current tick (items still queued are not written) and releases the wait handles.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref m_Disposed, 1) != 0) return;
+        m_Stopping = true;
+        m_TickGate.Set();
+        if (m_Thread is { } thread && thread != Thread.CurrentThread) thread.Join();
+        m_TickGate.Dispose();
+        m_Parked.Dispose();
     }
 
     /// <summary>Parks the log thread between ticks and returns once it is parked.</summary>

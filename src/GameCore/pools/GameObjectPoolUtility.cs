@@ -4,7 +4,7 @@ namespace VantuCommon;
 
 /// <summary>
 /// Front door to the scene-object pools: clones by template or by asset key, and giving them back. An object that no
-/// pool takes back is destroyed. Every operation works on <see cref="GameObjectPoolManager.Instance"/>. Main thread only.
+/// pool takes back is destroyed. Every operation works on <see cref="SingletonMono{T}.Instance">GameObjectPoolManager.Instance</see>. Main thread only.
 /// </summary>
 public static class GameObjectPoolUtility
 {

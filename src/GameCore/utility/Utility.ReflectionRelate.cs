@@ -61,8 +61,8 @@ public static partial class Utility
         {
             while (true)
             {
-                if (src is null) throw new ArgumentNullException(nameof(src));
-                if (propName is null) throw new ArgumentNullException(nameof(propName));
+                ArgumentNullException.ThrowIfNull(src);
+                ArgumentNullException.ThrowIfNull(propName);
                 var dot = propName.IndexOf('.');
                 if (dot < 0) return src.GetType().GetProperty(propName, bindingFlags)?.GetValue(src);
                 src = GetPropertyValue(src, propName[..dot], bindingFlags);
@@ -75,8 +75,8 @@ public static partial class Utility
         {
             while (true)
             {
-                if (src is null) throw new ArgumentNullException(nameof(src));
-                if (propName is null) throw new ArgumentNullException(nameof(propName));
+                ArgumentNullException.ThrowIfNull(src);
+                ArgumentNullException.ThrowIfNull(propName);
                 var dot = propName.IndexOf('.');
                 if (dot < 0) return src.GetType().GetField(propName, bindingFlags)?.GetValue(src);
                 src = GetFieldValue(src, propName[..dot], bindingFlags);

@@ -191,5 +191,6 @@ public abstract class LaunchTest : ContentPlayerTest
         Server?.Dispose();
         Remote?.Dispose();
         LauncherSettings.Current = new LauncherSettings();
+        GC.SuppressFinalize(this);
     }
 }

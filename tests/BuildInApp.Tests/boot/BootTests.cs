@@ -6,7 +6,9 @@ namespace BuildInApp.Tests.boot;
 /// <summary>The boot walked row by row through the launch screen's states, against the real game server.</summary>
 public class BootTests : LaunchTest
 {
-    GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
+    static readonly string[] s_Titles = ["GRAVELORN", "Orbilune · 砾石之境"];
+
+    static GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
 
     [Fact]
     public void No_network_shows_the_tip_after_a_second_and_retry_checks_again_a_second_later()
@@ -82,7 +84,7 @@ public class BootTests : LaunchTest
             Assert.True(reminder.YMax <= Screen.Height);
             Press("UI_Tip_UAndP/m_BtnOk");
 
-            var titles = new[] { "GRAVELORN", "Orbilune · 砾石之境" }.Select(t => Ui.DrawList.FindText(t)!.Value.Rect).ToList();
+            var titles = s_Titles.Select(t => Ui.DrawList.FindText(t)!.Value.Rect).ToList();
             foreach (var (button, panel) in new[] { ("Btn_User", "Information_User"), ("Btn_Privacy", "Information_Privacy") })
             {
                 Press("VisitorLogin/Toggle/" + button);

@@ -20,6 +20,7 @@ public class DebuggerTests : PlayerTest
         Input.Reset();
         QualitySettings.Names = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     void Press(string kind, string text)
@@ -38,7 +39,7 @@ public class DebuggerTests : PlayerTest
         Assert.True(m_Debugger._expansion);
     }
 
-    IEnumerable<string> Labels => Gui.Controls.Where(c => c.Kind == "Label").Select(c => c.Text);
+    static IEnumerable<string> Labels => Gui.Controls.Where(c => c.Kind == "Label").Select(c => c.Text);
 
     [Fact]
     public void Messages_are_counted_by_class_and_colour_the_frame_rate_button()
@@ -84,7 +85,7 @@ public class DebuggerTests : PlayerTest
         var rowToggle = Gui.Controls.First(c => c.Kind == "Toggle" && c.Text == "");
         Input.MousePosition = rowToggle.Rect.Center; Input.SetMouseButton(0, true); Frame(); Input.SetMouseButton(0, false); Frame();
         Assert.Equal(0, m_Debugger._currentLogIndex);
-        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n"));
+        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n", StringComparison.Ordinal));
 
         Press("Toggle", "Info [1]");
         Assert.False(m_Debugger._showInfoLog);
@@ -93,7 +94,7 @@ public class DebuggerTests : PlayerTest
         Assert.NotNull(Gui.FindControl("Toggle", "Info [2]"));
         Assert.DoesNotContain("second info", Labels);
         Assert.Contains("bad thing", Labels);
-        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n"));
+        Assert.Contains(Labels, l => l.StartsWith("hello info\r\n\r\n", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -130,7 +130,7 @@ public class DemoTests : LaunchTest
         RunUntil(() => Live("DemoOrb").Any(), dt: 1.0 / 30);
         var ramp = (float)Get(manager, "Ramp")!;
         var speed = (float)Get(Live("DemoOrb").Last().GetComponents<Behaviour>().First(b => b.GetType().Name == "DemoOrb"), "speed")!;
-        Assert.Contains(new[] { 1.0f, 1.4f, 2.0f }, k => MathF.Abs(speed - 170 * k * ramp) < 0.01f);
+        Assert.Contains([1.0f, 1.4f, 2.0f], k => MathF.Abs(speed - 170 * k * ramp) < 0.01f);
 
         // Let the rest fall: each miss flashes the edge, the last one ends the round.
         RunUntil(() => (int)Get(manager, "Misses")! >= 1, dt: 1.0 / 30);

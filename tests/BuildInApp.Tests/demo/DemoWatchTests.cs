@@ -12,7 +12,11 @@ public class DemoWatchTests(ITestOutputHelper output) : IDisposable
     readonly TempFolder m_Temp = new("gravelorn-watch");
     readonly ConcurrentQueue<string> m_Game = new();
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        m_Temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     async Task WaitFor(string text, Task watching, int seconds = 60)
     {

@@ -19,6 +19,7 @@ public class WindowTests : LaunchTest
         TextMeasure.Current = FixedTextMeasure.Instance;
         base.Dispose();
         try { Directory.Delete(m_Shots, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Draws three frames in a 1280 x 720 window and returns the screenshot, kept in the temp folder for a look.</summary>

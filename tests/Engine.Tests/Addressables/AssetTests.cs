@@ -7,7 +7,7 @@ namespace Engine.Tests.Addressables;
 
 public sealed class Marker : Behaviour
 {
-    public static int Awakened;
+    public static int Awakened { get; set; }
     protected override void Awake() => Awakened++;
 }
 
@@ -32,6 +32,7 @@ public class AssetTests : ContentPlayerTest
     {
         base.Dispose();
         m_Build.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

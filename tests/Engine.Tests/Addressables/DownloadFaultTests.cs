@@ -56,7 +56,7 @@ public class DownloadFaultTests : ContentPlayerTest
         Assert.Equal(ContentStatus.Succeeded, next.Status);
         Assert.Equal(bytes, Run(Engine.Content.LoadAssetAsync<TextAsset>("blob")).Result!.Bytes);
         AssertCacheHoldsOnlyVerifiedBundles();
-        var ranges = server.Requests.Where(r => r.Path.StartsWith("bundles/")).Select(r => r.Range).ToList();
+        var ranges = server.Requests.Where(r => r.Path.StartsWith("bundles/", StringComparison.Ordinal)).Select(r => r.Range).ToList();
         if (fault == "cut")
         {
             // The resume asks for what did not arrive: how much did depends on when the reset overtook the bytes.

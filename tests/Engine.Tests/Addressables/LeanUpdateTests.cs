@@ -65,7 +65,7 @@ public class LeanUpdateTests : ContentPlayerTest
         UseContent(server.Url);
         var next = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
         Assert.Equal(ContentStatus.Succeeded, next.Status);
-        var last = server.Requests.Last(r => r.Path.EndsWith(".zst"));
+        var last = server.Requests.Last(r => r.Path.EndsWith(".zst", StringComparison.Ordinal));
         Assert.Equal("bytes=60000-", last.Range);
         Assert.Equal(s_Sheet + "v1", Run(Engine.Content.LoadAssetAsync<TextAsset>("sheet")).Result!.Text);
     }
@@ -89,7 +89,7 @@ public class LeanUpdateTests : ContentPlayerTest
         Assert.Equal(patch.Size, Run(Engine.Content.GetDownloadSizeAsync(new object[] { "sheet", "other" })).Result);
         var download = Run(Engine.Content.DownloadDependenciesAsync(new object[] { "sheet", "other" }));
         Assert.Equal(new DownloadStatus(patch.Size, patch.Size, true), download.GetDownloadStatus());
-        Assert.Equal([patch.PathFor(bundle)], server.Requests.Select(r => r.Path).Where(p => !p.StartsWith("catalog")));
+        Assert.Equal([patch.PathFor(bundle)], server.Requests.Select(r => r.Path).Where(p => !p.StartsWith("catalog", StringComparison.Ordinal)));
         Assert.Equal(s_Sheet + "v2", Run(Engine.Content.LoadAssetAsync<TextAsset>("sheet")).Result!.Text);
         Assert.Empty(m_Warnings);
     }
@@ -180,7 +180,7 @@ public class LeanUpdateTests : ContentPlayerTest
         Assert.Equal(planned ? bundle.Patches[0].Size : bundle.SentFile.Size, Run(Engine.Content.GetDownloadSizeAsync("sheet")).Result);
         var download = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
         Assert.Equal(ContentStatus.Succeeded, download.Status);
-        var fetched = server.Requests.Select(r => r.Path).Where(p => !p.StartsWith("catalog")).ToList();
+        var fetched = server.Requests.Select(r => r.Path).Where(p => !p.StartsWith("catalog", StringComparison.Ordinal)).ToList();
         Assert.Equal(requested ? [bundle.Patches[0].PathFor(bundle), bundle.SentFile.PathFor(bundle)] : [bundle.SentFile.PathFor(bundle)], fetched);
         Assert.Equal(planned ? 1 : 0, m_Warnings.Count(w => w.Contains("was not used") && w.Contains(bundle.Name)));
         var status = download.GetDownloadStatus();

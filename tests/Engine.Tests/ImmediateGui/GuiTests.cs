@@ -12,7 +12,7 @@ public class GuiTests : UiTest
         protected override void OnGUI() => Draw?.Invoke();
     }
 
-    Probe OnGui(Action draw)
+    static Probe OnGui(Action draw)
     {
         var p = new GameObject("Gui").AddComponent<Probe>();
         p.Draw = draw;
@@ -108,7 +108,7 @@ public class GuiTests : UiTest
             GuiLayout.EndScrollView();
         }, "DEBUGGER"));
         Frame();
-        var rows = Engine.Gui.Controls.Where(c => c.Text.StartsWith("row ")).Select(c => c.Text).ToList();
+        var rows = Engine.Gui.Controls.Where(c => c.Text.StartsWith("row ", StringComparison.Ordinal)).Select(c => c.Text).ToList();
         Assert.Equal("row 0", rows[0]);
         Assert.InRange(rows.Count, 6, 8);                                   // 157 px of 24 px rows
         Assert.True(Engine.Gui.DrawList.Count < 100);
@@ -117,14 +117,14 @@ public class GuiTests : UiTest
         Input.AddScroll(new Vector2(0, -10));                               // toward later rows
         Frame();
         Assert.Equal(30 * 18.0f, scroll.Y);                               // three lines a notch
-        var row = Engine.Gui.Controls.First(c => c.Text.StartsWith("row "));
+        var row = Engine.Gui.Controls.First(c => c.Text.StartsWith("row ", StringComparison.Ordinal));
         Assert.Equal("row 19", row.Text);                                   // 540 / (24 + 4), partly shown
         var label = Engine.Gui.FindControl("Label", "[Info] ")!.Value.Rect;
         Assert.Equal(label.XMax + 4, row.Rect.X);                           // placed after its measured neighbour
 
         for (int i = 0; i < 5; i++) { Input.AddScroll(new Vector2(0, -1000)); Frame(); }
         Assert.Equal(1000 * 28 - 4 - 157, scroll.Y);                      // clamped to the content's end
-        Assert.Equal("row 999", Engine.Gui.Controls.Last(c => c.Text.StartsWith("row ")).Text);
+        Assert.Equal("row 999", Engine.Gui.Controls.Last(c => c.Text.StartsWith("row ", StringComparison.Ordinal)).Text);
     }
 
     [Theory]

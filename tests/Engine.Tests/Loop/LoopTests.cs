@@ -13,7 +13,7 @@ public class LoopTests : PlayerTest
         void Ping() { calls++; Log.Add("ping@" + Time.FrameCount); }
     }
 
-    Host MakeHost() => new GameObject("host").AddComponent<Host>();
+    static Host MakeHost() => new GameObject("host").AddComponent<Host>();
 
     [Fact]
     public void First_step_runs_inside_the_start_call_and_a_one_second_wait_fires_on_the_first_frame_at_or_after_it()

@@ -20,6 +20,7 @@ public class ResourcesTests : PlayerTest
         Resources.ClearBuiltIn();
         Directory.Delete(m_Folder, true);
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class PrefsStoreTests : PlayerTest
         PlayerPrefs.FilePath = Path.Combine(m_Dir, "unused.json");
         base.Dispose();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

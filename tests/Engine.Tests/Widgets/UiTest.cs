@@ -38,5 +38,6 @@ public abstract class UiTest : PlayerTest
         Input.Reset();
         Screen.SetSizeFromHost(1280, 720, false);
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

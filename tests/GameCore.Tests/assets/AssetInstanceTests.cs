@@ -67,11 +67,10 @@ public sealed class AssetInstanceTests : AssetTest
         var enemy = Instantiate("Enemy")!;
         ReleaseInstance("Hero", enemy);
         ReleaseInstance("Hero", new GameObject("Stranger"));
-        Assert.Equal(new[]
-        {
+        Assert.Equal([
             "No instance with key=Hero has been instantiated through AssetManager.",
             "No instance with key=Hero has been instantiated through AssetManager.",
-        }, Warnings);
+        ], Warnings);
         Assert.Equal(new[] { hero }, GetInstances("Hero"));
         Assert.Equal(new[] { enemy }, GetInstances("Enemy"));
         Frame();
@@ -115,7 +114,7 @@ public sealed class AssetInstanceTests : AssetTest
         failed = null;
         InstantiateAsync("Hero", (_, _) => Assert.Fail("no success expected"), k => failed = k);
         RunUntil(() => failed is not null);
-        Assert.Equal(new[] { "Cannot instantiate key=Hero." }, Errors);
+        Assert.Equal(["Cannot instantiate key=Hero."], Errors);
         Assert.Empty(GetInstances("Hero"));
     }
 

@@ -23,7 +23,7 @@ public sealed class AssetLoadTests : AssetTest
         Assert.False(succeeded);
         Assert.False(ContainsKey("TextA"));
         Assert.False(ContainsAsset("TextA"));
-        Assert.DoesNotContain(Log.Lines, l => !l.Condition.StartsWith("[Content]"));
+        Assert.DoesNotContain(Log.Lines, l => !l.Condition.StartsWith("[Content]", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class AssetLoadTests : AssetTest
     public void Lookup_of_an_unregistered_key_warns_with_the_key()
     {
         Assert.Null(GetAsset<TextAsset>("TextC"));
-        Assert.Equal(new[] { "Cannot find any asset by key=TextC." }, Warnings);
+        Assert.Equal(["Cannot find any asset by key=TextC."], Warnings);
         SuppressWarningLogs = true;
         Assert.Null(GetAsset<TextAsset>("TextC"));
         Assert.Single(Warnings);
@@ -159,7 +159,7 @@ public sealed class AssetLoadTests : AssetTest
         RegisteredAssets["TextA"] = intruder;
         RunUntil(() => failed is not null);
         Assert.Equal("TextA", failed);
-        Assert.Equal(new[] { "An asset of type=Engine.SceneGraph.GameObject has been already registered with key=TextA." }, Errors);
+        Assert.Equal(["An asset of type=Engine.SceneGraph.GameObject has been already registered with key=TextA."], Errors);
         Assert.Same(intruder, RegisteredAssets["TextA"]);
 
         SuppressErrorLogs = true;
@@ -184,7 +184,7 @@ public sealed class AssetLoadTests : AssetTest
         string? failed = null;
         LoadAssetAsync<TextAsset>("TextA", (_, _) => Assert.Fail("no success expected"), k => failed = k);
         RunUntil(() => failed is not null);
-        Assert.Equal(new[] { "Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextA." }, Errors);
+        Assert.Equal(["Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextA."], Errors);
         Assert.False(RegisteredAssets.ContainsKey("TextA"));
     }
 
@@ -203,15 +203,15 @@ public sealed class AssetLoadTests : AssetTest
     {
         LoadAsset<TextAsset>("TextB");
         var reported = new List<string>();
-        LoadAssetLabelsAsync<TextAsset>(new[] { "TextA", "TextB", "TextC" }, (k, _) => reported.Add(k), k => reported.Add("failed " + k));
-        Assert.Equal(new[] { "TextB" }, reported);
+        LoadAssetLabelsAsync<TextAsset>(["TextA", "TextB", "TextC"], (k, _) => reported.Add(k), k => reported.Add("failed " + k));
+        Assert.Equal(["TextB"], reported);
         Frame(); Frame();
         Assert.Equal(0, Content.ReferenceCount("TextA"));
 
         reported.Clear();
-        LoadAssetLabelsAsync<GameObject>(new[] { "Hero", "TextB" }, (k, _) => reported.Add(k), k => reported.Add("failed " + k));
-        Assert.Equal(new[] { "failed TextB" }, reported);
-        Assert.Equal(new[] { "The asset with key=TextB is not an instance of Engine.SceneGraph.GameObject." }, Warnings);
+        LoadAssetLabelsAsync<GameObject>(["Hero", "TextB"], (k, _) => reported.Add(k), k => reported.Add("failed " + k));
+        Assert.Equal(["failed TextB"], reported);
+        Assert.Equal(["The asset with key=TextB is not an instance of Engine.SceneGraph.GameObject."], Warnings);
     }
 
     [Fact]
@@ -219,11 +219,11 @@ public sealed class AssetLoadTests : AssetTest
     {
         var reported = new List<(string, string)>();
         bool failed = false;
-        LoadAssetLabelsAsync<TextAsset>(new[] { "TextA", "TextB", "TextC" }, (k, a) => reported.Add((k, a.Text)), _ => failed = true);
+        LoadAssetLabelsAsync<TextAsset>(["TextA", "TextB", "TextC"], (k, a) => reported.Add((k, a.Text)), _ => failed = true);
         RunUntil(() => reported.Count == 3);
         Assert.Equal(new[] { ("TextA", "alpha"), ("TextB", "beta"), ("TextC", "gamma") }, reported);
         Assert.False(failed);
-        Assert.All(new[] { "TextA", "TextB", "TextC" }, k => Assert.True(ContainsAsset(k)));
+        Assert.All(["TextA", "TextB", "TextC"], k => Assert.True(ContainsAsset(k)));
 
         LoadAssetLabelsAsync<TextAsset>(new List<string>(), (_, _) => Assert.Fail("no callback expected"), _ => Assert.Fail("no callback expected"));
         Frame(); Frame();
@@ -236,13 +236,13 @@ public sealed class AssetLoadTests : AssetTest
         var b = Content.LoadAssetAsync<TextAsset>("TextB");
         RunUntil(() => b.IsDone);
         var reported = new List<string>();
-        LoadAssetLabelsAsync<TextAsset>(new[] { "TextA", "TextB", "TextC" },
+        LoadAssetLabelsAsync<TextAsset>(["TextA", "TextB", "TextC"],
             (k, _) => { reported.Add(k); if (k == "TextA") EngineObject.DestroyImmediate(b.Result); },
             k => reported.Add("failed " + k));
         RunUntil(() => reported.Count == 2);
         Frame();
-        Assert.Equal(new[] { "TextA", "failed TextB" }, reported);
-        Assert.Equal(new[] { "Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextB." }, Errors);
+        Assert.Equal(["TextA", "failed TextB"], reported);
+        Assert.Equal(["Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextB."], Errors);
         Assert.True(ContainsAsset("TextA"));
         Assert.False(RegisteredAssets.ContainsKey("TextB"));
         Assert.False(RegisteredAssets.ContainsKey("TextC"));
@@ -252,10 +252,10 @@ public sealed class AssetLoadTests : AssetTest
     public void A_failed_list_load_reports_its_first_key_only()
     {
         var reported = new List<string>();
-        LoadAssetLabelsAsync<TextAsset>(new[] { "TextA", "Missing", "TextC" }, (k, _) => reported.Add(k), k => reported.Add("failed " + k));
+        LoadAssetLabelsAsync<TextAsset>(["TextA", "Missing", "TextC"], (k, _) => reported.Add(k), k => reported.Add("failed " + k));
         RunUntil(() => reported.Count > 0);
         Frame();
-        Assert.Equal(new[] { "failed TextA" }, reported);
+        Assert.Equal(["failed TextA"], reported);
         Assert.Empty(RegisteredAssets);
         Assert.Empty(Log.Lines);
     }

@@ -41,7 +41,7 @@ public sealed class AssetSceneTests : AssetTest
         UnloadSceneAsync("", onFailed: failed.Add);
         Run(LoadSceneCoroutine(null, onFailed: failed.Add));
         Run(UnloadSceneCoroutine("", onFailed: failed.Add));
-        Assert.Equal(new[] { "", "", "", "" }, failed);
+        Assert.Equal(["", "", "", ""], failed);
         Assert.Empty(Log.Lines);
 
         Assert.Throws<InvalidKeyException>(() => LoadScene(""));
@@ -82,7 +82,7 @@ public sealed class AssetSceneTests : AssetTest
         LoadSceneAsync("Missing", _ => Assert.Fail("no success expected"), failed.Add);
         Run(LoadSceneCoroutine("TextA", onFailed: failed.Add));
         RunUntil(() => failed.Count == 2);
-        Assert.Equal(new[] { "TextA", "Missing" }.Order(), failed.Order());
+        Assert.Equal(["Missing", "TextA"], failed.Order(StringComparer.Ordinal));
         Assert.False(LoadScene("Missing").IsValid);
         Assert.Empty(Log.Lines);
     }
@@ -105,7 +105,7 @@ public sealed class AssetSceneTests : AssetTest
         LoadRegistered("Level2");
         Run(UnloadSceneCoroutine("Level2", k => unloaded = k));
         Assert.Equal("Level2", unloaded);
-        Assert.Equal(new[] { "No scene with key=Level1 has been loaded through AssetManager." }, Warnings);
+        Assert.Equal(["No scene with key=Level1 has been loaded through AssetManager."], Warnings);
     }
 
     [Fact]
@@ -113,11 +113,10 @@ public sealed class AssetSceneTests : AssetTest
     {
         Assert.False(UnloadScene("Level1").IsValid);
         Assert.False(TryGetScene("Level2", out _));
-        Assert.Equal(new[]
-        {
+        Assert.Equal([
             "No scene with key=Level1 has been loaded through AssetManager.",
             "No scene with key=Level2 has been loaded through AssetManager.",
-        }, Warnings);
+        ], Warnings);
         SuppressWarningLogs = true;
         UnloadScene("Level1");
         TryGetScene("Level1", out _);

@@ -86,6 +86,29 @@ public class LRUCacheTests
     }
 
     [Fact]
+    public void Dispose_stops_the_expiry_timer_and_keeps_the_cache_usable()
+    {
+        // Both clocks are far ahead, so the first purge of either timer (after one second) drops everything.
+        var later = DateTime.UtcNow.AddHours(1);
+        using var running = new LRUCache<string, int>(2, seconds: 1);
+        var disposed = new LRUCache<string, int>(2, seconds: 1);
+        running.Add("a", 1);
+        disposed.Add("a", 1);
+        running.m_UtcNow = disposed.m_UtcNow = () => later;
+
+        disposed.Dispose();
+        disposed.Dispose(); // twice is harmless
+        Assert.False(disposed.HasTimer);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (running.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal(0, running.Count);
+        Thread.Sleep(200);
+        Assert.Equal(1, disposed.Count);
+        disposed.Add("b", 2);
+        Assert.True(disposed.TryGetValue("b", out var b) && b == 2);
+    }
+
+    [Fact]
     public void Purge_walks_from_the_least_recent_end_and_stops_at_the_first_young_entry()
     {
         var start = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);

@@ -28,21 +28,21 @@ public sealed class SheetProcessor : DataProcessor
 
 public sealed class BaseSheetProcessor : DataProcessor
 {
-    public static bool Called;
+    public static bool Called { get; set; }
 
     public static void OnPostprocessStore(DataSheet<Data> sheet) => Called = true;
 }
 
 public sealed class NoParameterProcessor : DataProcessor
 {
-    public static bool Called;
+    public static bool Called { get; set; }
 
     public static void OnPostprocessStore() => Called = true;
 }
 
 public sealed class WrongParameterProcessor : DataProcessor
 {
-    public static bool Called;
+    public static bool Called { get; set; }
 
     public static void OnPostprocessStore(List<int> values) => Called = true;
 }

@@ -53,11 +53,11 @@ public sealed class DataSheetTests : AssetTest
     {
         var sheet = DataStorage.LoadSheet<SheetRecord>()!;
         Assert.True(sheet.IsLoaded);
-        Assert.Equal(new[] { "seven", "八", "again" }, sheet.FindAll().Select(r => r.Name));
+        Assert.Equal(["seven", "八", "again"], sheet.FindAll().Select(r => r.Name));
         var first = sheet.FindAll()[0];
         Assert.Equal("a\nb", first.Note);
         Assert.True(first.Flag);
-        Assert.Equal(new[] { 1, 2 }, first.Values);
+        Assert.Equal([1, 2], first.Values);
         Assert.Equal("again", sheet.Find(7)!.Name);
         Assert.Equal("GameCore.Tests.SheetRecord Id = 8", sheet.Find(8)!.ToString());
         Assert.Same(sheet, DataStorage.LoadSheet<SheetRecord>());
@@ -66,7 +66,7 @@ public sealed class DataSheetTests : AssetTest
         Assert.Empty(Log.Lines);
 
         Assert.Null(sheet.Find(99));
-        Assert.Equal(new[] { "Failed to get table[SheetRecord] data, ID: 99" }, Warnings);
+        Assert.Equal(["Failed to get table[SheetRecord] data, ID: 99"], Warnings);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class DataSheetTests : AssetTest
         Assert.False(missing.IsLoaded);
         Assert.False(Outcome(missing));
         Assert.Same(missing, DataStorage.LoadSheet<MissingRecord>());
-        Assert.Equal(new[] { "Failed to get table[MissingRecord] data, asset is null." }, Errors);
+        Assert.Equal(["Failed to get table[MissingRecord] data, asset is null."], Errors);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class DataSheetTests : AssetTest
         Assert.ThrowsAny<Exception>(() => DataStorage.LoadSheet<BrokenRecord>());
         var sheet = new DataSheet<BrokenRecord>();
         Assert.ThrowsAny<Exception>(sheet.Load);
-        Assert.Equal(new[] { 1, 2 }, sheet.FindAll().Select(r => r.Id));
+        Assert.Equal([1, 2], sheet.FindAll().Select(r => r.Id));
         Assert.False(Outcome(sheet));
     }
 
@@ -135,7 +135,7 @@ public sealed class DataSheetTests : AssetTest
         Assert.Empty(before);
         Assert.Equal(3, sheet.FindAll().Count);
         Assert.Equal("again", sheet.Find(7)!.Name);
-        Assert.Equal(new[] { "Load Thread  table[SheetRecord] finish." }, Warnings);
+        Assert.Equal(["Load Thread  table[SheetRecord] finish."], Warnings);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class DataSheetTests : AssetTest
         RunUntil(() => sheet.WhenLoaded.IsCompleted);
         Frame();
         Assert.False(Outcome(sheet));
-        Assert.Equal(new[] { 1, 2 }, sheet.FindAll().Select(r => r.Id));
+        Assert.Equal([1, 2], sheet.FindAll().Select(r => r.Id));
         Assert.Single(Exceptions);
         Assert.Empty(Warnings);
 
@@ -172,6 +172,6 @@ public sealed class DataSheetTests : AssetTest
         Assert.False(BaseSheetProcessor.Called);
         Assert.False(NoParameterProcessor.Called);
         Assert.False(WrongParameterProcessor.Called);
-        Assert.Equal(new[] { "GameCore.Tests.WrongParameterProcessor.OnPostprocessStore must take exactly one DataSheet<T> of a record type T; the processor is skipped." }, Errors);
+        Assert.Equal(["GameCore.Tests.WrongParameterProcessor.OnPostprocessStore must take exactly one DataSheet<T> of a record type T; the processor is skipped."], Errors);
     }
 }

@@ -120,7 +120,7 @@ namespace GameCore.Tests.Events
             Frame();
             Assert.Equal(["A2"], m_Calls);
             Assert.Equal(["EventManager:Message \"Renamed\" has no listeners!"], m_Log.Of(LogType.Warning));
-            Assert.Equal(["Error when processing message: Renamed"], m_Log.Of(LogType.Log).Where(l => l.StartsWith("Error")));
+            Assert.Equal(["Error when processing message: Renamed"], m_Log.Of(LogType.Log).Where(l => l.StartsWith("Error", StringComparison.Ordinal)));
         }
 
         [Fact]

@@ -105,7 +105,7 @@ public class MonoFsmTests : PlayerTest
 {
     public MonoFsmTests() => MonoStateRecorder.Journal.Clear();
 
-    (MonoMachine, MonoStateRecorder, MonoStateRecorder) Build()
+    static (MonoMachine, MonoStateRecorder, MonoStateRecorder) Build()
     {
         var go = new GameObject("fsm");
         var m = go.AddComponent<MonoMachine>();

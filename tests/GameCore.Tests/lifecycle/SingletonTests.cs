@@ -6,13 +6,13 @@ namespace GameCore.Tests.Lifecycle;
 
 public sealed class PlainCounter : SingletonPlain<PlainCounter>
 {
-    public static int Made;
+    public static int Made { get; set; }
     public PlainCounter() => Made++;
 }
 
 public sealed class PlainFailing : SingletonPlain<PlainFailing>
 {
-    public static int Attempts;
+    public static int Attempts { get; set; }
     public PlainFailing() { if (++Attempts == 1) throw new FormatException("first"); }
 }
 
@@ -20,7 +20,7 @@ public sealed class PlainManager : SingletonManagerPlain<PlainManager> { }
 
 public sealed class GameSingleton : Singleton<GameSingleton>
 {
-    public static int Made;
+    public static int Made { get; set; }
     public GameSingleton() => Made++;
 }
 
@@ -87,8 +87,9 @@ public class SingletonTests : PlayerTest
 
     public sealed class PlainConcurrent : SingletonPlain<PlainConcurrent>
     {
-        public static int Made;
-        public PlainConcurrent() { Interlocked.Increment(ref Made); Thread.Sleep(5); }
+        static int s_Made;
+        public static int Made { get => Volatile.Read(ref s_Made); set => Volatile.Write(ref s_Made, value); }
+        public PlainConcurrent() { Interlocked.Increment(ref s_Made); Thread.Sleep(5); }
     }
 
     [Fact]

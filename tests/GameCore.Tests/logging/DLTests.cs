@@ -8,7 +8,11 @@ public class DLTests : IDisposable
 
     public DLTests() => VantuLogging.GlobalEnableStackTrace = false;
 
-    public void Dispose() => VantuLogging.GlobalEnableStackTrace = true;
+    public void Dispose()
+    {
+        VantuLogging.GlobalEnableStackTrace = true;
+        GC.SuppressFinalize(this);
+    }
 
     public static TheoryData<string, Action, string, LogType> Calls => new()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace GameCore.Tests.Logging;
@@ -27,7 +28,7 @@ public class LoggingStressTests
                 if (!text.StartsWith("stress ", StringComparison.Ordinal)) return;
                 var parts = text.AsSpan(7);
                 int sep = parts.IndexOf(':');
-                int t = int.Parse(parts[..sep]), i = int.Parse(parts[(sep + 1)..]);
+                int t = int.Parse(parts[..sep], CultureInfo.InvariantCulture), i = int.Parse(parts[(sep + 1)..], CultureInfo.InvariantCulture);
                 // Only the log thread calls here, so the counters need no lock.
                 if (t < 0 || t >= threads) { strays++; return; }
                 if (next[t] != i) disorder++;

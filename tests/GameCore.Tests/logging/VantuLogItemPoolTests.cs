@@ -6,7 +6,11 @@ public class VantuLogItemPoolTests : IDisposable
 {
     readonly VantuLogLevel m_SavedLevel = VantuLogItemPool.DefaultLevel;
 
-    public void Dispose() => VantuLogItemPool.DefaultLevel = m_SavedLevel;
+    public void Dispose()
+    {
+        VantuLogItemPool.DefaultLevel = m_SavedLevel;
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Made_items_follow_the_makers_rules()

@@ -4,7 +4,11 @@ namespace GameCore.Tests.Logging;
 
 public class VantuLoggingTests : IDisposable
 {
-    public void Dispose() => VantuLogging.GlobalEnableStackTrace = true;
+    public void Dispose()
+    {
+        VantuLogging.GlobalEnableStackTrace = true;
+        GC.SuppressFinalize(this);
+    }
 
     static VantuLogItem Fresh(string text) => VantuLogging.LogItemPool.GetLogItemFromCache(text);
 
@@ -24,6 +28,19 @@ public class VantuLoggingTests : IDisposable
             Assert.Equal(perTick, lines.GroupBy(l => l.Tick).Select(g => g.Count()));
             Assert.All(lines, l => Assert.Equal(VantuLogging.Instance.m_Thread!.ManagedThreadId, l.ThreadId));
         }
+    }
+
+    [Fact]
+    public void Disposing_a_hub_ends_its_thread_and_releases_its_wait_handles()
+    {
+        var hub = (VantuLogging)Activator.CreateInstance(typeof(VantuLogging), nonPublic: true)!;
+        var thread = hub.m_Thread!;
+        Assert.True(thread.IsAlive);
+        hub.Dispose();
+        Assert.False(thread.IsAlive);
+        Assert.Throws<ObjectDisposedException>(hub.PauseTicks);
+        hub.Dispose(); // twice is harmless
+        Assert.True(VantuLogging.Instance.m_Thread!.IsAlive); // the process's hub runs on
     }
 
     [Fact]

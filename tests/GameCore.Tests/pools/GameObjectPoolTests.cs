@@ -21,6 +21,7 @@ public class GameObjectPoolTests : PlayerTest
     {
         m_Log.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     GameObjectPool NewPool(bool init = true, Action<GameObjectPool>? configure = null)
@@ -212,8 +213,8 @@ public class GameObjectPoolTests : PlayerTest
         Assert.Equal(1, pool.capacity);
         Frame();
         Assert.True(inUse.IsAlive());
-        Assert.Equal(3, m_Events.Count(e => e.StartsWith("create")));
-        Assert.Equal(2, m_Events.Count(e => e.StartsWith("destroy")));
+        Assert.Equal(3, m_Events.Count(e => e.StartsWith("create", StringComparison.Ordinal)));
+        Assert.Equal(2, m_Events.Count(e => e.StartsWith("destroy", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -6,15 +6,20 @@ namespace GameCore.Tests.Pools;
 public sealed class Item
 {
     public int id;
-    public static int Made;
-    public Item() => id = Interlocked.Increment(ref Made);
+    static int s_Made;
+    public static int Made { get => Volatile.Read(ref s_Made); set => Volatile.Write(ref s_Made, value); }
+    public Item() => id = Interlocked.Increment(ref s_Made);
 }
 
 public class ObjectPoolBaseTests : IDisposable
 {
     readonly DLCapture m_Log = new();
 
-    public void Dispose() => m_Log.Dispose();
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Get_makes_an_instance_when_empty_and_hands_back_the_last_released_first()

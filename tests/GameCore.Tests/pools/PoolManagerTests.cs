@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine;
 using Game.Core.Assets;
 using GameCore.Tests.Pools;
@@ -25,6 +26,7 @@ public sealed class PoolManagerTests : AssetTest
     List<string> DLLines() => m_DL.Flush().Select(l => l.Text).ToList();
 
     const string k_Refused = "[GameObjectPoolLog][GameObjectPoolUtility]: ReleaseToPool: 对象未能回收到对象池: {0}, 将直接销毁对象";
+    static readonly CompositeFormat s_Refused = CompositeFormat.Parse(k_Refused);
 
     [Fact]
     public void The_first_get_makes_the_manager_a_pool_under_it_and_one_clone_mapped_to_the_template()
@@ -92,8 +94,8 @@ public sealed class PoolManagerTests : AssetTest
         Assert.Equal(new[]
         {
             "ReleaseToPool: 传入的GameObject不是由本对象池所创建，或该GameObject已被回收到池中。",
-            string.Format(CultureInfo.InvariantCulture, k_Refused, "bullet"),
-            string.Format(CultureInfo.InvariantCulture, k_Refused, "stranger"),
+            string.Format(CultureInfo.InvariantCulture, s_Refused, "bullet"),
+            string.Format(CultureInfo.InvariantCulture, s_Refused, "stranger"),
         }, DLLines());
     }
 
@@ -157,7 +159,7 @@ public sealed class PoolManagerTests : AssetTest
         Assert.True(inUse.IsDestroyed);
         GameObjectPoolUtility.GetFromPool(m_Template);
         Assert.Same(pool, Manager.GetPool(m_Template, false, false));
-        Assert.Equal(new[] { string.Format(CultureInfo.InvariantCulture, k_Refused, "bullet(Clone)") }, DLLines().Where(l => l.Contains("GameObjectPoolUtility")));
+        Assert.Equal(new[] { string.Format(CultureInfo.InvariantCulture, s_Refused, "bullet(Clone)") }, DLLines().Where(l => l.Contains("GameObjectPoolUtility")));
 
         Manager.UnInit();
         Assert.Equal(InitableState.UnInited, Manager.InitState);

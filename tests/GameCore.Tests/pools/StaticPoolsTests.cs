@@ -27,7 +27,11 @@ public class StaticPoolsTests : IDisposable
 {
     readonly DLCapture m_Log = new();
 
-    public void Dispose() => m_Log.Dispose();
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void The_five_static_pools_register_under_the_keys_of_their_kind()

@@ -17,6 +17,7 @@ public class AssetRelateTests : PlayerTest
     {
         Resources.ClearBuiltIn();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

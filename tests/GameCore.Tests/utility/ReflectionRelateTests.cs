@@ -8,7 +8,7 @@ public interface IProcessor { }
 public abstract class ProcessorBase : IProcessor { }
 public class FirstProcessor : ProcessorBase { }
 public class SecondProcessor : IProcessor { }
-class HiddenProcessor : IProcessor { }
+sealed class HiddenProcessor : IProcessor { }
 
 public class Node
 {

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Net.Sockets;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Tells whether an X server answers at a <c>DISPLAY</c> address, by connecting to its socket: a display that
+/// names no server would otherwise take the process down inside the window library, past any catch.
+/// </summary>
+internal static class XDisplayProbe
+{
+    const int k_TcpBasePort = 6000;
+    static readonly TimeSpan s_ConnectTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>Why no X server is reachable at <paramref name="display"/>, or null when one accepts a connection.</summary>
+    public static string? WhyUnreachable(string display)
+    {
+        if (!TryParse(display, out string host, out int number))
+            return "DISPLAY=" + display + " is not a display address (host:number[.screen])";
+        bool local = host.Length == 0 || host == "unix";
+        string where = local
+            ? "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture)
+            : host + ":" + (k_TcpBasePort + number).ToString(CultureInfo.InvariantCulture);
+        bool reached = local ? ConnectsUnix(where) : ConnectsTcp(host, k_TcpBasePort + number);
+        return reached ? null : "no X server at DISPLAY=" + display + " (nothing answers on " + where + ")";
+    }
+
+    /// <summary>Splits <c>host:number[.screen]</c>; the host may be empty, "unix", a name or an address.</summary>
+    internal static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number) || number > ushort.MaxValue - k_TcpBasePort)
+            return false;
+        host = display[..colon];
+        // A path-like host (a launcher's socket path) is not something this probe knows how to reach.
+        return !host.Contains('/', StringComparison.Ordinal);
+    }
+
+    static bool ConnectsUnix(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    static bool ConnectsTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(s_ConnectTimeout) && client.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException) { return false; }
+    }
+}
