@@ -12,7 +12,7 @@ namespace Content.Bench;
 /// file sizes. The check compares sizes and hashes nothing, so it should grow no faster than the listing.
 /// </summary>
 [MemoryDiagnoser]
-public class StartupCheckBench
+public class StartupCheckBench : IDisposable
 {
     TempFolder m_Temp = null!;
     Player m_Player = null!;
@@ -78,6 +78,13 @@ public class StartupCheckBench
         var missing = size.WaitForCompletion();
         Engine.Content.Release(size);
         return missing;
+    }
+
+    /// <summary>Removes the cache folder (also done by the cleanup after the run).</summary>
+    public void Dispose()
+    {
+        m_Temp?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [GlobalCleanup]

@@ -10,7 +10,9 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    class Spinner : Behaviour // not sealed, so that Step makes the same virtual call as the frame
+#pragma warning disable CA1852 // not sealed, so that Step makes the same virtual call as the frame
+    class Spinner : Behaviour
+#pragma warning restore CA1852
     {
         public float angle;
         protected override void Update() => angle += Time.DeltaTime;

@@ -101,7 +101,7 @@ public static class ContentBuilderCli
         // Taken only to refuse it with the reason: a token on the command line is seen by other users and shell histories.
         var token = new Option<string?>("--token") { Hidden = true };
         var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token };
-        publish.SetAction(async (r, _) =>
+        publish.SetAction(async (r, cancel) =>
         {
             if (r.GetResult(token) is not null)
             {
@@ -114,7 +114,7 @@ public static class ContentBuilderCli
             try
             {
                 var (buildFolder, serverUrl, secret) = PublishCommand.Parse(args, Environment.GetEnvironmentVariable);
-                output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret));
+                output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel));
                 return 0;
             }
             catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)

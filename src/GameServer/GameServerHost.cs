@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using GameServer.Auth;
 using GameServer.Endpoint;
 using GameServer.Files;
-using GameServer.Operator;
+using GameServer.Ops;
 using GameServer.Releases;
 using GameServer.Store;
 using Microsoft.AspNetCore.HttpOverrides;

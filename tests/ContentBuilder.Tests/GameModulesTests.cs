@@ -8,7 +8,11 @@ public class GameModulesTests : IDisposable
 {
     readonly TempFolder m_Temp = new("gravelorn-modules");
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        m_Temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     string File_(string relative, string text)
     {

@@ -5,7 +5,9 @@ using static GameServer.Tests.ReleaseTestSupport;
 
 namespace GameServer.Tests;
 
+#pragma warning disable CA1001 // xunit disposes it through IAsyncLifetime.DisposeAsync
 public sealed class PublishTests : IAsyncLifetime
+#pragma warning restore CA1001
 {
     ReleaseServer m_Server = null!;
     readonly HttpClient m_Http = new();

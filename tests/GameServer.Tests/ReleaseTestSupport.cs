@@ -6,6 +6,8 @@ namespace GameServer.Tests;
 /// <summary>Builds and uploads for the release tests.</summary>
 static class ReleaseTestSupport
 {
+    static readonly string[] s_CatalogFiles = ["catalog.json", "catalog.sig", "catalog.hash"];
+
     /// <summary>A small signed build whose text asset "notes" says <paramref name="text"/>.</summary>
     public static BuiltContent Build(string text, TestKeys? keys = null, int extraBytes = 0)
     {
@@ -26,8 +28,11 @@ static class ReleaseTestSupport
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            var files = new[] { "catalog.json", "catalog.sig", "catalog.hash" }
-                .Concat(build.Catalog.Bundles.Select(b => "bundles/" + b.Name));
+            // The catalog's files, then what a host sends for each bundle: itself, its compressed form, its patches.
+            var files = s_CatalogFiles.Concat(build.Catalog.Bundles.SelectMany(b =>
+                new[] { "bundles/" + b.Name }
+                    .Concat(b.SentFile.Compression == Engine.Addressables.BundleCompression.None ? [] : [b.SentFile.PathFor(b)])
+                    .Concat(b.Patches.Select(p => p.PathFor(b)))));
             foreach (var name in files)
             {
                 var bytes = File.ReadAllBytes(Path.Combine(build.Folder, name));

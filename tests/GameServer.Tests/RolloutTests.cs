@@ -57,7 +57,7 @@ public sealed class RolloutTests
         var id = await server.PublishAsync(a.Folder);
         var r = server.Host.Releases;
         await r.SetCurrentAsync(1, "production", id, "test", default);
-        var e = await Assert.ThrowsAsync<GameServer.Releases.ReleaseRefusal>(() => change switch
+        var e = await Assert.ThrowsAsync<GameServer.Releases.ReleaseRefusedException>(() => change switch
         {
             "start on a missing channel" => r.StartRolloutAsync(1, "beta", id, 10, "test", default),
             "start with the current build" => r.StartRolloutAsync(1, "production", id, 10, "test", default),

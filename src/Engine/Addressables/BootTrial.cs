@@ -20,6 +20,8 @@ internal sealed class BootTrial : IDisposable
     volatile bool m_ErrorEscaped;
     volatile bool m_Done;
 
+    /// <param name="hash">The signed hash of the catalog on trial.</param>
+    /// <param name="settings">The quiet time and the hang time of the trial.</param>
     /// <param name="confirm">Confirms the trial (called on the main thread with the reason).</param>
     /// <param name="recordHang">Records the failed trial before the program ends (called on the watchdog thread).</param>
     public BootTrial(string hash, BootTrialSettings settings, Action<string> confirm, Action<string> recordHang)

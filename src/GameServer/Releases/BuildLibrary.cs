@@ -38,10 +38,10 @@ public sealed class BuildLibrary
     /// <paramref name="publicKey"/> and every file's size and SHA-256, and puts its files in place. A file the library
     /// already holds may be left out of the upload.
     /// </summary>
-    /// <exception cref="ReleaseRefusal">What is wrong with the upload.</exception>
+    /// <exception cref="ReleaseRefusedException">What is wrong with the upload.</exception>
     public async Task<Accepted> AcceptAsync(Stream upload, long maxBytes, ECDsa? publicKey, CancellationToken cancel)
     {
-        if (publicKey is null) throw new ReleaseRefusal(503, "this server has no content public key configured (--content-public-key), so it accepts no builds");
+        if (publicKey is null) throw new ReleaseRefusedException(503, "this server has no content public key configured (--content-public-key), so it accepts no builds");
         var work = Path.Combine(Incoming, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
@@ -51,7 +51,7 @@ public sealed class BuildLibrary
                 await CopyLimitedAsync(upload, file, maxBytes, () => $"the upload is larger than this server's limit of {Mb(maxBytes)}", cancel);
             ZipArchive zip;
             try { zip = await ZipArchive.CreateAsync(File.OpenRead(zipPath), ZipArchiveMode.Read, leaveOpen: false, entryNameEncoding: null, cancel); }
-            catch (InvalidDataException e) { throw new ReleaseRefusal(400, "the upload is not a zip archive: " + e.Message); }
+            catch (InvalidDataException e) { throw new ReleaseRefusedException(400, "the upload is not a zip archive: " + e.Message); }
             await using (zip)
                 return await AcceptZipAsync(zip, work, publicKey, cancel);
         }
@@ -70,23 +70,23 @@ public sealed class BuildLibrary
             var name = e.FullName;
             var allowed = name is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile
                 || CatalogCheck.IsSentFilePath(name);
-            if (!allowed) throw new ReleaseRefusal(400, $"the upload holds \"{name}\", which is not a file of a content build (catalog.json, catalog.sig, catalog.hash, bundles/<sha256>.bundle[.zst], patches/<sha256>_<sha256>.patch)");
-            if (!entries.TryAdd(name, e)) throw new ReleaseRefusal(400, $"the upload holds \"{name}\" twice");
+            if (!allowed) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\", which is not a file of a content build (catalog.json, catalog.sig, catalog.hash, bundles/<sha256>.bundle[.zst], patches/<sha256>_<sha256>.patch)");
+            if (!entries.TryAdd(name, e)) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\" twice");
         }
-        if (!entries.TryGetValue(CatalogCheck.CatalogFile, out var catalogEntry)) throw new ReleaseRefusal(400, "the upload has no catalog.json");
-        if (!entries.TryGetValue(CatalogCheck.SignatureFile, out var sigEntry)) throw new ReleaseRefusal(400, "the upload has no catalog.sig");
+        if (!entries.TryGetValue(CatalogCheck.CatalogFile, out var catalogEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.json");
+        if (!entries.TryGetValue(CatalogCheck.SignatureFile, out var sigEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.sig");
         var catalog = await ReadSmallAsync(catalogEntry, cancel);
         var signature = System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(sigEntry, cancel));
         if (!CatalogCheck.Verify(catalog, signature, publicKey))
-            throw new ReleaseRefusal(422, "the catalog's signature does not verify against this server's content public key (signed with another key, or changed after signing)");
+            throw new ReleaseRefusedException(422, "the catalog's signature does not verify against this server's content public key (signed with another key, or changed after signing)");
         var hash = CatalogCheck.HashOf(catalog);
         if (entries.TryGetValue(CatalogCheck.HashFile, out var hashEntry)
             && System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(hashEntry, cancel)).Trim() != hash)
-            throw new ReleaseRefusal(422, "catalog.hash does not hold the SHA-256 of catalog.json");
+            throw new ReleaseRefusedException(422, "catalog.hash does not hold the SHA-256 of catalog.json");
         var files = CatalogCheck.Files(catalog);
         var listed = files.Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
         foreach (var name in entries.Keys.Where(CatalogCheck.IsSentFilePath))
-            if (!listed.Contains(name)) throw new ReleaseRefusal(422, $"the upload holds {name}, which the catalog does not list");
+            if (!listed.Contains(name)) throw new ReleaseRefusedException(422, $"the upload holds {name}, which the catalog does not list");
 
         var staged = new List<(string Staged, string Final)>();
         foreach (var (name, size, sha) in files)
@@ -95,7 +95,7 @@ public sealed class BuildLibrary
             if (!entries.TryGetValue(name, out var entry))
             {
                 if (File.Exists(final) && new FileInfo(final).Length == size) continue;
-                throw new ReleaseRefusal(422, $"{name} is missing from the upload");
+                throw new ReleaseRefusedException(422, $"{name} is missing from the upload");
             }
             var path = Path.Combine(work, Path.GetFileName(name));
             using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -103,8 +103,8 @@ public sealed class BuildLibrary
             await using (var input = await entry.OpenAsync(cancel))
             await using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
                 got = await CopyLimitedAsync(input, output, size, () => $"{name} is larger than the {size} bytes the catalog gives", cancel, sha256, 422);
-            if (got != size) throw new ReleaseRefusal(422, $"{name} is {got} bytes; the catalog gives {size}");
-            if (Convert.ToHexStringLower(sha256.GetHashAndReset()) != sha) throw new ReleaseRefusal(422, $"{name} does not have the SHA-256 the catalog gives");
+            if (got != size) throw new ReleaseRefusedException(422, $"{name} is {got} bytes; the catalog gives {size}");
+            if (Convert.ToHexStringLower(sha256.GetHashAndReset()) != sha) throw new ReleaseRefusedException(422, $"{name} does not have the SHA-256 the catalog gives");
             staged.Add((path, final));
         }
 
@@ -172,7 +172,7 @@ public sealed class BuildLibrary
         while ((n = await from.ReadAsync(buffer, cancel)) > 0)
         {
             total += n;
-            if (total > limit) throw new ReleaseRefusal(status, tooLarge());
+            if (total > limit) throw new ReleaseRefusedException(status, tooLarge());
             hash?.AppendData(buffer, 0, n);
             await to.WriteAsync(buffer.AsMemory(0, n), cancel);
         }

@@ -64,7 +64,7 @@ public static partial class CatalogCheck
     /// "bundles/&lt;name&gt;.zst" where the catalog says a bundle is sent so, and "patches/&lt;from&gt;_&lt;to&gt;.patch"), each
     /// with the size and SHA-256 the catalog gives.
     /// </summary>
-    /// <exception cref="ReleaseRefusal">The catalog is not of the format, or an entry is unsafe or inconsistent.</exception>
+    /// <exception cref="ReleaseRefusedException">The catalog is not of the format, or an entry is unsafe or inconsistent.</exception>
     public static IReadOnlyList<(string Path, long Size, string Sha256)> Files(byte[] catalog)
     {
         try
@@ -72,13 +72,13 @@ public static partial class CatalogCheck
             using var doc = JsonDocument.Parse(catalog);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetInt32() != 1)
-                throw new ReleaseRefusal(422, "the catalog is not of format 1");
+                throw new ReleaseRefusedException(422, "the catalog is not of format 1");
             var list = new List<(string, long, string)>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             void Add(string path, long size, string sha)
             {
-                if (size < 0 || !Hash().IsMatch(sha)) throw new ReleaseRefusal(422, $"the catalog gives {path} a negative size or a malformed SHA-256");
-                if (!seen.Add(path)) throw new ReleaseRefusal(422, $"the catalog lists {path} twice");
+                if (size < 0 || !Hash().IsMatch(sha)) throw new ReleaseRefusedException(422, $"the catalog gives {path} a negative size or a malformed SHA-256");
+                if (!seen.Add(path)) throw new ReleaseRefusedException(422, $"the catalog lists {path} twice");
                 list.Add((path, size, sha));
             }
             foreach (var b in root.GetProperty("bundles").EnumerateArray())
@@ -86,7 +86,7 @@ public static partial class CatalogCheck
                 var name = b.GetProperty("name").GetString() ?? "";
                 var sha = b.GetProperty("sha256").GetString() ?? "";
                 if (!BundleName().IsMatch(name) || name != sha + ".bundle")
-                    throw new ReleaseRefusal(422, $"the catalog lists a bundle \"{name}\" that is not named by its SHA-256");
+                    throw new ReleaseRefusedException(422, $"the catalog lists a bundle \"{name}\" that is not named by its SHA-256");
                 Add(BundleFolder + "/" + name, b.GetProperty("size").GetInt64(), sha);
                 if (b.TryGetProperty("file", out var sent) && sent.GetProperty("compression").GetString() == "zstd")
                     Add(BundleFolder + "/" + name + ZstdExtension, sent.GetProperty("size").GetInt64(), sent.GetProperty("sha256").GetString() ?? "");
@@ -94,7 +94,7 @@ public static partial class CatalogCheck
                     foreach (var p in patches.EnumerateArray())
                     {
                         var from = p.GetProperty("from").GetString() ?? "";
-                        if (!Hash().IsMatch(from)) throw new ReleaseRefusal(422, $"bundle {name} lists a patch from \"{from}\", which is not a SHA-256");
+                        if (!Hash().IsMatch(from)) throw new ReleaseRefusedException(422, $"bundle {name} lists a patch from \"{from}\", which is not a SHA-256");
                         Add(PatchFolder + "/" + from + "_" + sha + PatchExtension, p.GetProperty("size").GetInt64(), p.GetProperty("sha256").GetString() ?? "");
                     }
             }
@@ -102,7 +102,7 @@ public static partial class CatalogCheck
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            throw new ReleaseRefusal(422, "the catalog is malformed: " + e.Message);
+            throw new ReleaseRefusedException(422, "the catalog is malformed: " + e.Message);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         var ch = RequireChannel(s, platform, channel);
         RequireBuild(s, build);
         CheckPercent(percent);
-        if (ch.CurrentBuild == build) throw new ReleaseRefusal(409, $"build {P(build)} is already the current build of {channel}");
+        if (ch.CurrentBuild == build) throw new ReleaseRefusedException(409, $"build {P(build)} is already the current build of {channel}");
         await Save(ch with { NextBuild = build, NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"started a roll-out of build {P(build)} to {P(percent)} % of {channel} (platform {P(platform)})", cancel);
     }
@@ -62,7 +62,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
         CheckPercent(percent);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusal(409, $"{channel} has no roll-out running");
+        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
         await Save(ch with { NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"{(percent >= ch.NextPercent ? "widened" : "narrowed")} the roll-out of build {P(next)} on {channel} (platform {P(platform)}) from {P(ch.NextPercent)} % to {P(percent)} %", cancel);
     }
@@ -72,7 +72,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusal(409, $"{channel} has no roll-out running");
+        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
         await Save(ch with { CurrentBuild = next, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"finished the roll-out: {channel} (platform {P(platform)}) is on build {P(next)}", cancel);
     }
@@ -82,7 +82,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusal(409, $"{channel} has no roll-out running");
+        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
         await Save(ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"stopped the roll-out of build {P(next)} on {channel} (platform {P(platform)})", cancel);
     }
@@ -90,9 +90,9 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     /// <summary>Stores a platform's app info, the version endpoint's answer.</summary>
     public async Task SetAppInfoAsync(GameServerAppInfo info, string who, CancellationToken cancel)
     {
-        if (info.platform <= 0) throw new ReleaseRefusal(400, "the platform must be a positive number");
+        if (info.platform <= 0) throw new ReleaseRefusedException(400, "the platform must be a positive number");
         if (info.file_url is { Length: > 0 } url && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)))
-            throw new ReleaseRefusal(400, "the store address must be an http or https address");
+            throw new ReleaseRefusedException(400, "the store address must be an http or https address");
         await state.Store.SaveAppInfoAsync(info, time.GetUtcNow(), who,
             $"set the app info of platform {P(info.platform)}: version code {P(info.version_code)}, force update {P(info.force_update)}, server down {(info.isServerDown ? "yes" : "no")}, test over {(info.isTestOver ? "yes" : "no")}", cancel);
         await state.RefreshAsync(cancel);
@@ -105,19 +105,19 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     }
 
     static ChannelRecord RequireChannel(ReleaseSnapshot s, int platform, string channel)
-        => s.Channel(platform, channel) ?? throw new ReleaseRefusal(404, $"there is no channel \"{channel}\" on platform {P(platform)}; point it at a build first");
+        => s.Channel(platform, channel) ?? throw new ReleaseRefusedException(404, $"there is no channel \"{channel}\" on platform {P(platform)}; point it at a build first");
 
     static BuildRecord RequireBuild(ReleaseSnapshot s, long build)
-        => s.Build(build) ?? throw new ReleaseRefusal(404, $"there is no build {P(build)}");
+        => s.Build(build) ?? throw new ReleaseRefusedException(404, $"there is no build {P(build)}");
 
     static void CheckChannelName(string channel)
     {
-        if (!ChannelName().IsMatch(channel)) throw new ReleaseRefusal(400, "a channel name is 1 to 32 of a-z, 0-9, '-' and '_', starting with a letter or digit");
+        if (!ChannelName().IsMatch(channel)) throw new ReleaseRefusedException(400, "a channel name is 1 to 32 of a-z, 0-9, '-' and '_', starting with a letter or digit");
     }
 
     static void CheckPercent(int percent)
     {
-        if (percent is < 1 or > 100) throw new ReleaseRefusal(400, "a roll-out share is 1 to 100 %");
+        if (percent is < 1 or > 100) throw new ReleaseRefusedException(400, "a roll-out share is 1 to 100 %");
     }
 
     static string P(long n) => n.ToString(CultureInfo.InvariantCulture);

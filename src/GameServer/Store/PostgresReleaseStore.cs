@@ -24,5 +24,9 @@ public sealed class PostgresReleaseStore(string connectionString) : SqlReleaseSt
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 
-    public override async ValueTask DisposeAsync() => await m_Source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await m_Source.DisposeAsync();
+        await base.DisposeAsync();
+    }
 }

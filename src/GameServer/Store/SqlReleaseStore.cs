@@ -119,15 +119,15 @@ public abstract class SqlReleaseStore : IReleaseStore
         }
     }
 
-    public async Task SaveChannelAsync(ChannelRecord ch, string who, string what, CancellationToken cancel = default)
+    public async Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
         await using var tx = await c.BeginTransactionAsync(cancel);
         await Exec(c, tx,
             "INSERT INTO channels (platform, name, current_build, next_build, next_percent, updated_at) VALUES (@p, @n, @cur, @next, @pct, @at) " +
             "ON CONFLICT (platform, name) DO UPDATE SET current_build = excluded.current_build, next_build = excluded.next_build, next_percent = excluded.next_percent, updated_at = excluded.updated_at",
-            cancel, ("p", ch.Platform), ("n", ch.Name), ("cur", ch.CurrentBuild), ("next", ch.NextBuild), ("pct", ch.NextPercent), ("at", ch.UpdatedAt.ToUnixTimeMilliseconds()));
-        await Audit(c, tx, ch.UpdatedAt, who, what, cancel);
+            cancel, ("p", channel.Platform), ("n", channel.Name), ("cur", channel.CurrentBuild), ("next", channel.NextBuild), ("pct", channel.NextPercent), ("at", channel.UpdatedAt.ToUnixTimeMilliseconds()));
+        await Audit(c, tx, channel.UpdatedAt, who, what, cancel);
         await tx.CommitAsync(cancel);
     }
 
@@ -182,5 +182,9 @@ public abstract class SqlReleaseStore : IReleaseStore
         return cmd;
     }
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public virtual ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
 }

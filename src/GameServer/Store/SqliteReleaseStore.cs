@@ -41,6 +41,6 @@ public sealed class SqliteReleaseStore(string path) : SqlReleaseStore
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
+        return base.DisposeAsync();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -109,10 +110,10 @@ public static class LauncherProcess
         static string J(string s) => System.Text.Json.JsonSerializer.Serialize(s);
         var json = new StringBuilder()
             .Append("{\n")
-            .Append($"  \"gameServerUrl\": {J(serverUrl)},\n")
-            .Append($"  \"contentPublicKeyFile\": {J(publicKeyFile)},\n")
-            .Append($"  \"cacheFolder\": {J(cacheFolder)},\n")
-            .Append($"  \"builtInFolder\": {J(builtInFolder)},\n")
+            .Append(CultureInfo.InvariantCulture, $"  \"gameServerUrl\": {J(serverUrl)},\n")
+            .Append(CultureInfo.InvariantCulture, $"  \"contentPublicKeyFile\": {J(publicKeyFile)},\n")
+            .Append(CultureInfo.InvariantCulture, $"  \"cacheFolder\": {J(cacheFolder)},\n")
+            .Append(CultureInfo.InvariantCulture, $"  \"builtInFolder\": {J(builtInFolder)},\n")
             .Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"contentTrialQuietSeconds\": {quietSeconds},\n")
             .Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"contentTrialHangSeconds\": {hangSeconds}\n")
             .Append("}\n");

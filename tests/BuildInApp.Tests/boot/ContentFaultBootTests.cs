@@ -7,7 +7,7 @@ namespace BuildInApp.Tests.boot;
 /// <summary>What the boot shows and logs when a download fails or the content key is wrong.</summary>
 public class ContentFaultBootTests : LaunchTest
 {
-    GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
+    static GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
 
     List<(string Text, LogType Type)> Lines() { lock (Log) return Log.Select(l => (l.Text, l.Type)).ToList(); }
 

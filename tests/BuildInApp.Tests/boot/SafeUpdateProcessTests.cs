@@ -19,7 +19,7 @@ public class SafeUpdateProcessTests : LaunchTest
     string CachePath => m_Folder["cache"];
 
     /// <summary>Serves a new build whose game code logs "probe {marker}"; returns its bundle names.</summary>
-    IReadOnlyList<string> Publish(string marker, StartFault fault = StartFault.None)
+    List<string> Publish(string marker, StartFault fault = StartFault.None)
     {
         using var build = GameContent(marker, ProbeModule(marker, fault)).Build();
         build.CopyTo(Served);
@@ -38,7 +38,7 @@ public class SafeUpdateProcessTests : LaunchTest
         return LauncherProcess.Run(m_Folder["data"], ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--settings", settings], killWhen);
     }
 
-    IReadOnlyList<string> BootGood(string marker, int frames = k_Frames)
+    List<string> BootGood(string marker, int frames = k_Frames)
     {
         var bundles = Publish(marker);
         var run = Launch(frames: frames);
@@ -99,7 +99,7 @@ public class SafeUpdateProcessTests : LaunchTest
         // Leftovers that no catalog needs, enough that deleting them takes a while.
         var bundles = Path.Combine(CachePath, ContentCatalog.BundleFolder);
         const int junk = 30_000;
-        for (int i = 0; i < junk; i++) File.WriteAllBytes(Path.Combine(bundles, i.ToString("x64") + ".bundle"), []);
+        for (int i = 0; i < junk; i++) File.WriteAllBytes(Path.Combine(bundles, i.ToString("x64", System.Globalization.CultureInfo.InvariantCulture) + ".bundle"), []);
 
         var second = Publish("second");
         var killed = Launch(killWhen: l => l.Contains("cache clean-up: deleting", StringComparison.Ordinal));
@@ -120,5 +120,6 @@ public class SafeUpdateProcessTests : LaunchTest
         m_Server?.Dispose();
         base.Dispose();
         m_Folder.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

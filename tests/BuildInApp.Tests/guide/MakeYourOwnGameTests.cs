@@ -10,7 +10,11 @@ public class MakeYourOwnGameTests : IDisposable
 {
     readonly TempFolder m_Temp = new("gravelorn-guide");
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        m_Temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     [Trait("Category", "Slow")]

@@ -10,7 +10,11 @@ public class PublishedPlayerTests : IDisposable
 {
     readonly TempFolder m_Temp = new("gravelorn-player");
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        m_Temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     [Trait("Category", "Slow")]

@@ -14,7 +14,7 @@ public sealed class ReleaseWalkTests : LaunchTest
     ReleaseServer m_Server = null!;
     string m_BuiltIn = "";
 
-    GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
+    static GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
 
     static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
     static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();

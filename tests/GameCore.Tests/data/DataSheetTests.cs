@@ -114,7 +114,7 @@ public sealed class DataSheetTests : AssetTest
         var sheet = DataStorage.LoadSheetThread<TypedRecord>()!;
         RunUntil(() => sheet.WhenLoaded.IsCompleted);
         Frame();
-        Assert.Equal(new[] { 1 }, sheet.FindAll().Select(r => r.Id));
+        Assert.Equal([1], sheet.FindAll().Select(r => r.Id));
         Assert.Contains("table[TypedRecord] row 4, column \"Count\"", Assert.Single(Exceptions));
     }
 

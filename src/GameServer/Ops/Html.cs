@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 
-namespace GameServer.Operator;
+namespace GameServer.Ops;
 
 /// <summary>Small helpers for the server-rendered pages: every outside text is HTML-encoded here.</summary>
 static class Html

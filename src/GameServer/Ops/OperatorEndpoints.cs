@@ -5,7 +5,7 @@ using GameServer.Releases;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 
-namespace GameServer.Operator;
+namespace GameServer.Ops;
 
 /// <summary>
 /// The operator's routes under "/ops": the pages and their forms (cookie login and anti-forgery token on every
@@ -87,7 +87,7 @@ public static class OperatorEndpoints
                 log.Info(added ? $"accepted build {build.Id} (catalog {build.CatalogHash})" : $"build {build.Id} was published before (catalog {build.CatalogHash})");
                 return Results.Json(new { build = build.Id, catalog = build.CatalogHash, added }, statusCode: added ? 201 : 200);
             }
-            catch (ReleaseRefusal e)
+            catch (ReleaseRefusedException e)
             {
                 log.Warning("publish refused: " + e.Message);
                 return Results.Json(new { error = e.Message }, statusCode: e.Status);
@@ -117,7 +117,7 @@ public static class OperatorEndpoints
                 // The page then shows the change as the audit list words it; nothing from the address bar is echoed.
                 return Results.Redirect(toLogin ? Prefix + "/login" : Prefix + "?done");
             }
-            catch (ReleaseRefusal e)
+            catch (ReleaseRefusedException e)
             {
                 return Html(c, await Dashboard(c, releases, files, false, e.Message), e.Status);
             }
@@ -142,10 +142,10 @@ public static class OperatorEndpoints
     static string Text(IFormCollection f, string name) => f[name].ToString().Trim();
 
     static int Int(IFormCollection f, string name)
-        => int.TryParse(Text(f, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new ReleaseRefusal(400, $"{name} must be a whole number");
+        => int.TryParse(Text(f, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new ReleaseRefusedException(400, $"{name} must be a whole number");
 
     static long Long(IFormCollection f, string name)
-        => long.TryParse(Text(f, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new ReleaseRefusal(400, $"{name} must be a build number");
+        => long.TryParse(Text(f, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new ReleaseRefusedException(400, $"{name} must be a build number");
 
     static string ReadCss()
     {

@@ -1,8 +1,9 @@
+using System.Globalization;
 using System.Text;
 using GameServer.Store;
-using static GameServer.Operator.Html;
+using static GameServer.Ops.Html;
 
-namespace GameServer.Operator;
+namespace GameServer.Ops;
 
 /// <summary>The operator's pages: the login form, and one page of builds, channels, app info and the audit list.</summary>
 static class OperatorPages
@@ -23,26 +24,26 @@ static class OperatorPages
         var builds = s.Builds.Values.OrderByDescending(b => b.Id).ToList();
         var options = string.Concat(builds.Select(b => $"<option value=\"{N(b.Id)}\">build {N(b.Id)} · {Time(b.PublishedAt)}</option>"));
         var body = new StringBuilder();
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <header><form method="post" action="/ops/logout">{Hidden(token)}<button type="submit" id="logout">Log out</button></form>
             <h1>Gravelorn release server</h1></header>
             """);
-        if (note is not null) body.Append($"<p class=\"note\" id=\"note\">{E(note)}</p>");
-        if (problem is not null) body.Append($"<p class=\"problem\" id=\"problem\">{E(problem)}</p>");
+        if (note is not null) body.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"note\">{E(note)}</p>");
+        if (problem is not null) body.Append(CultureInfo.InvariantCulture, $"<p class=\"problem\" id=\"problem\">{E(problem)}</p>");
 
         body.Append("<h2>Builds</h2><table id=\"builds\"><tr><th>Build</th><th>Published</th><th>Size</th><th>Bundles</th><th>Catalog</th><th>By</th></tr>");
         foreach (var b in builds)
-            body.Append($"<tr id=\"build-{N(b.Id)}\"><td>{N(b.Id)}</td><td>{Time(b.PublishedAt)}</td><td>{Size(b.Size)}</td><td>{N(b.Bundles)}</td><td class=\"mono\">{E(b.CatalogHash[..12])}</td><td>{E(b.PublishedBy)}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr id=\"build-{N(b.Id)}\"><td>{N(b.Id)}</td><td>{Time(b.PublishedAt)}</td><td>{Size(b.Size)}</td><td>{N(b.Bundles)}</td><td class=\"mono\">{E(b.CatalogHash[..12])}</td><td>{E(b.PublishedBy)}</td></tr>");
         if (builds.Count == 0) body.Append("<tr><td colspan=\"6\">No build yet: publish one with <span class=\"mono\">ContentBuilder publish &lt;build folder&gt; --server URL</span>.</td></tr>");
         body.Append("</table>");
 
         body.Append("<h2>Channels</h2><table id=\"channels\"><tr><th>Platform</th><th>Channel</th><th>Current build</th><th>Roll-out</th><th>Changed</th></tr>");
         foreach (var ch in s.Channels.Values.OrderBy(c => c.Platform).ThenBy(c => c.Name, StringComparer.Ordinal))
-            body.Append($"<tr id=\"channel-{N(ch.Platform)}-{E(ch.Name)}\"><td>{N(ch.Platform)}</td><td>{E(ch.Name)}</td><td class=\"current\">{(ch.CurrentBuild is { } c ? "build " + N(c) : "none")}</td>"
+            body.Append(CultureInfo.InvariantCulture, $"<tr id=\"channel-{N(ch.Platform)}-{E(ch.Name)}\"><td>{N(ch.Platform)}</td><td>{E(ch.Name)}</td><td class=\"current\">{(ch.CurrentBuild is { } c ? "build " + N(c) : "none")}</td>"
                 + $"<td class=\"rollout\">{(ch.NextBuild is { } n ? $"build {N(n)} to {N(ch.NextPercent)} %" : "none")}</td><td>{Time(ch.UpdatedAt)}</td></tr>");
         if (s.Channels.Count == 0) body.Append("<tr><td colspan=\"5\">No channel yet: point one at a build below.</td></tr>");
         body.Append("</table>");
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <form class="inline" method="post" action="/ops/channel/current" id="form-current">{Hidden(token)}
               <b>Point a channel at a build</b> (also a roll-back; ends a running roll-out)<br>
               {ChannelFields("current")}
@@ -72,7 +73,7 @@ static class OperatorPages
         {
             var stored = s.AppInfo.GetValueOrDefault(p);
             var info = stored ?? fileInfo(p) ?? new GameServerAppInfo { platform = p };
-            body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <form class="inline" method="post" action="/ops/appinfo" id="form-appinfo-{N(p)}">{Hidden(token)}
                   <b>Platform {N(p)}</b> {(stored is null ? "(from its file until saved here)" : "")}<br>
                   <input type="hidden" name="platform" value="{N(p)}">
@@ -88,7 +89,7 @@ static class OperatorPages
         }
 
         body.Append("<h2>Audit</h2><table id=\"audit\"><tr><th>When</th><th>Who</th><th>What</th></tr>");
-        foreach (var a in audit) body.Append($"<tr><td>{Time(a.At)}</td><td>{E(a.Who)}</td><td>{E(a.What)}</td></tr>");
+        foreach (var a in audit) body.Append(CultureInfo.InvariantCulture, $"<tr><td>{Time(a.At)}</td><td>{E(a.Who)}</td><td>{E(a.What)}</td></tr>");
         body.Append("</table>");
         return Page("Gravelorn release server", body.ToString());
     }
