@@ -12,6 +12,12 @@ namespace Engine.Desktop;
 internal static unsafe class XDisplayProbe
 {
     const int k_TcpBasePort = 6000;
+    const int k_OpenAttempts = 5;
+    const int k_OpenRetryMs = 200;
+    static readonly Lock s_Lock = new();
+    // Displays opened once, with their connection kept.
+    [ProcessWide("probe connections are held for the process")]
+    static readonly HashSet<string> s_Opened = new(StringComparer.Ordinal);
     static readonly TimeSpan s_ConnectTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>Why no X server is reachable at <paramref name="display"/>, or null when one lets us open it.</summary>
@@ -39,22 +45,27 @@ internal static unsafe class XDisplayProbe
     /// <summary>Whether libX11 opens the display; null when libX11 is not installed.</summary>
     static bool? OpensWithXlib(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        try
+        lock (s_Lock)
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return null;
+            if (s_Opened.Contains(display)) return true;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
             nint name = Marshal.StringToCoTaskMemUTF8(display);
             try
             {
-                nint handle = ((delegate* unmanaged<nint, nint>)open)(name);
-                if (handle == 0) return false;
-                _ = ((delegate* unmanaged<nint, int>)close)(handle);
-                return true;
+                // An X server with no clients left resets, and turns connections away meanwhile: another
+                // process closing its last window can make one attempt fail, so a refusal must hold for a while.
+                for (int attempt = 0; attempt < k_OpenAttempts; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(k_OpenRetryMs);
+                    // The connection stays open for the process: closing it could reset an idle server
+                    // just as the window opens. The library stays loaded with it.
+                    if (((delegate* unmanaged<nint, nint>)open)(name) != 0) { s_Opened.Add(display); return true; }
+                }
+                return false;
             }
             finally { Marshal.FreeCoTaskMem(name); }
         }
-        finally { NativeLibrary.Free(lib); }
     }
 
     /// <summary>Splits <c>host:number[.screen]</c>; the host may be empty, "unix", a name or an address.</summary>
