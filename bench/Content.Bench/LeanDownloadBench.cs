@@ -6,30 +6,60 @@ using Engine;
 namespace Content.Bench;
 
 /// <summary>
-/// A content download that unpacks a zstd bundle while it arrives, beside the same number of sent bytes stored
-/// as they are (a plain copy to disk), both from the game server over loopback. Target: at least 0.5 of the
-/// plain copy's throughput (sent bytes per second), so the ratio of the mean times is at most 2.
+/// A content download that unpacks a zstd bundle while it arrives, beside a plain copy to disk of as many sent
+/// bytes (noise stored as it is, so the content system only receives, hashes and writes them), both from the
+/// game server over loopback. Target: at least 0.5 of the plain copy's throughput (sent bytes per second), so
+/// the ratio of the mean times is at most 2. Two kinds of data: random letters (96 MB, entropy-coded only) and
+/// code with data sheets (the DLLs of the runtime and this program, as the demo's code bundle holds DLLs, and the
+/// demo's data sheets and templates). Each catalog also lists a bundle that is not fetched, so the measured
+/// download never promotes the catalog: that saves the cache state to the disk, which is not unpacking's cost.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 5, invocationCount: 1)]
 public class UnpackWhileDownloadingBench : IDisposable
 {
-    const int k_Unpacked = 96 << 20;
+    const int k_Letters = 96 << 20;
+    const long k_Code = 96 << 20;
     BenchContent m_Packed = null!, m_Plain = null!;
+
+    [Params("letters", "code and sheets")]
+    public string Data { get; set; } = "letters";
 
     [GlobalSetup]
     public void Setup()
     {
-        // Text that shrinks to about 60 %: the shape of data sheets and code.
-        var random = new Random(1);
-        var text = new byte[k_Unpacked];
-        for (int i = 0; i < text.Length; i++) text[i] = (byte)('a' + random.Next(26));
+        var unpacked = Data == "letters" ? Letters() : CodeAndSheets();
         var level = new BuildOptions { CompressionLevel = 3 };
-        m_Packed = new BenchContent(new TestContent().Bytes("big.bin", text, group: "big").Build(options: level));
-        var sent = m_Packed.Build.BundleOf("big.bin").SentFile.Size;
-        var noise = new byte[sent];
-        random.NextBytes(noise);
-        m_Plain = new BenchContent(new TestContent().Bytes("big.bin", noise, group: "big").Build(options: level));
-        Console.WriteLine($"// sent {sent} bytes either way; unpacked {k_Unpacked} bytes");
+        m_Packed = new BenchContent(new TestContent().Bytes("big.bin", unpacked, group: "big").Text("other", "not fetched", group: "other").Build(options: level));
+        // As many bytes of noise as the packed bundle sends: they do not shrink, so the builder stores them as they are.
+        var sent = new byte[m_Packed.Build.BundleOf("big.bin").SentFile.Size];
+        new Random(2).NextBytes(sent);
+        m_Plain = new BenchContent(new TestContent().Bytes("big.bin", sent, group: "big").Text("other", "not fetched", group: "other").Build(options: level));
+        if (m_Plain.Build.BundleOf("big.bin").SentFile.Compression != BundleCompression.None)
+            throw new InvalidOperationException("the plain peer's bundle was compressed");
+        Console.WriteLine($"// {Data}: sent {sent.Length} bytes (plain: {m_Plain.Build.BundleOf("big.bin").SentFile.Size}); unpacked {unpacked.Length} bytes");
+    }
+
+    static byte[] Letters()
+    {
+        var random = new Random(1);
+        var text = new byte[k_Letters];
+        for (int i = 0; i < text.Length; i++) text[i] = (byte)('a' + random.Next(26));
+        return text;
+    }
+
+    static byte[] CodeAndSheets()
+    {
+        var sheets = Directory.EnumerateFiles(Path.Combine(RepoFolder.Root, "samples", "DemoGame", "Content"), "*", SearchOption.AllDirectories);
+        var dlls = new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(object).Assembly.Location)! }
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.dll"));
+        using var all = new MemoryStream();
+        foreach (var f in sheets.Order(StringComparer.Ordinal).Concat(dlls.Order(StringComparer.Ordinal)))
+        {
+            if (all.Length >= k_Code) break;
+            var bytes = File.ReadAllBytes(f);
+            all.Write(bytes, 0, (int)Math.Min(bytes.Length, k_Code - all.Length));
+        }
+        return all.ToArray();
     }
 
     [IterationSetup(Target = nameof(PlainCopy))]

@@ -372,6 +372,8 @@ internal sealed partial class BundleStore : IDisposable
                             throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server sent more than the {size} bytes of the signed catalog"));
                         timer.CancelAfter(m_Settings.Timeout);
                         read = body.ReadAsync(b, timer.Token).AsTask();
+                        // The unpacker copies the bytes, so it starts on them while they are hashed and written here.
+                        if (unpacker is not null) await Push(unpacker, a.AsMemory(0, n), cancel).ConfigureAwait(false);
                         try
                         {
                             hash.AppendData(a, 0, n);
@@ -381,7 +383,6 @@ internal sealed partial class BundleStore : IDisposable
                         {
                             throw Discard(new ContentException($"cannot write {what} to {file.Name}: {e.Message}", e));
                         }
-                        if (unpacker is not null) await Push(unpacker, a.AsMemory(0, n), cancel).ConfigureAwait(false);
                         have += n;
                         progress.Received(n);
                         (a, b) = (b, a);
