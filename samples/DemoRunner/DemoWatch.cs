@@ -76,6 +76,8 @@ public sealed class DemoWatch : IAsyncDisposable
         m_Server = await GameServerHost.StartAsync(new GameServerOptions
         {
             Address = IPAddress.Loopback, Port = port, ContentFolder = m_Content.BuildFolder, AppInfoFolder = m_Content.AppInfoFolder,
+            // A store of its own: channels or app info saved in a shared release server's store would be served instead.
+            DataFolder = Path.Combine(m_Content.DataFolder, "watch-server"),
             Log = _ => { },
         });
         m_Say($"serving {m_Server.ContentUrl}; watching {m_Content.SourceFolder}" + (m_CodeFolder is null ? "" : " and " + m_CodeFolder) + " (Ctrl+C stops)");
