@@ -32,8 +32,9 @@ python3 - "$work/progress/Orbilune/GravelornDemo/content-build" "$slow_port" >"$
 import functools, http.server, sys, time
 class Slow(http.server.SimpleHTTPRequestHandler):
     def copyfile(self, source, dest):
-        while chunk := source.read(8192):
-            dest.write(chunk); dest.flush(); time.sleep(0.1)   # about 80 KB/s
+        # About 20 KB/s: the compressed game (about 96 KB) is still arriving when the picture is taken.
+        while chunk := source.read(2048):
+            dest.write(chunk); dest.flush(); time.sleep(0.1)
     def log_message(self, *args): pass
 handler = functools.partial(Slow, directory=sys.argv[1])
 http.server.ThreadingHTTPServer(("127.0.0.1", int(sys.argv[2])), handler).serve_forever()

@@ -13,7 +13,7 @@ public sealed record DemoOptions(ProgramOptions Launcher, int Port, bool Rebuild
 /// </summary>
 public static class DemoCli
 {
-    public static RootCommand CreateRoot(Func<DemoOptions, Task<int>> run, Func<Task<int>> build, Func<int, string[], Task<int>>? watch = null)
+    public static RootCommand CreateRoot(Func<DemoOptions, Task<int>> run, Func<Task<int>> build, Func<int, string?, string[], Task<int>>? watch = null)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(build);
@@ -50,7 +50,9 @@ public static class DemoCli
                 TreatUnmatchedTokensAsErrors = false,
             };
             watchCommand.Options.Add(port);
-            watchCommand.SetAction(r => watch(r.GetValue(port), r.UnmatchedTokens.ToArray()));
+            // The watch writes the game's settings file itself, from this one when it is given.
+            watchCommand.Options.Add(launcher.Settings);
+            watchCommand.SetAction(r => watch(r.GetValue(port), r.GetValue(launcher.Settings), r.UnmatchedTokens.ToArray()));
             root.Subcommands.Add(watchCommand);
         }
         return root;

@@ -38,6 +38,20 @@ public sealed class DemoContent(string dataFolder, string? sourceFolder = null)
     /// <summary>The code modules that go into the content: the ahead-of-time ones and the game's own.</summary>
     static IReadOnlyList<ExtraFile> Modules() => GameModules.For(ModulePath, typeof(DL).Assembly.Location);
 
+    /// <summary>
+    /// The launcher's settings for a run of the demo against <paramref name="serverUrl"/>: those of
+    /// <paramref name="settingsFile"/> (--settings) or the defaults, with the demo's server, key, cache and built-in content.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The settings file is not valid settings.</exception>
+    public LauncherSettings SettingsFor(string serverUrl, string? settingsFile = null)
+        => (settingsFile is null ? new LauncherSettings() : LauncherSettings.Load(settingsFile)) with
+        {
+            GameServerUrl = serverUrl,
+            ContentPublicKey = File.ReadAllText(PublicKeyFile),
+            CacheFolder = CacheFolder,
+            BuiltInFolder = BuiltInFolder,
+        };
+
     /// <summary>Makes the key pair, the version file and the built-in build if missing; rebuilds the content when its sources changed.</summary>
     public bool Prepare(bool force, Action<string> say)
     {

@@ -49,6 +49,9 @@ public sealed class DemoWatch : IAsyncDisposable
         m_GameEnvironment = new(gameEnvironment ?? new Dictionary<string, string?>());
     }
 
+    /// <summary>The launcher settings file the game's settings start from (--settings), or null for the defaults.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>The game server's address once started.</summary>
     public string? ServerUrl => m_Server?.BaseUrl;
 
@@ -56,15 +59,21 @@ public sealed class DemoWatch : IAsyncDisposable
     public int GameStarts { get; private set; }
 
     /// <summary>The command line's entry: watches until Ctrl+C or the game quits by itself; returns the exit code.</summary>
-    public static async Task<int> RunAsync(DemoContent content, int port, string[] gameArgs)
+    public static async Task<int> RunAsync(DemoContent content, int port, string? settingsFile, string[] gameArgs)
     {
+        if (settingsFile is not null)
+        {
+            try { LauncherSettings.Load(settingsFile); }
+            catch (InvalidDataException e) { return LauncherCli.BadInput("DemoRunner", [e.Message]); }
+        }
         using var stop = new CancellationTokenSource();
         // Ctrl+C or a termination stops the loop, which then stops the game too (the web host takes these signals for itself).
         Action<PosixSignalContext> onSignal = c => { c.Cancel = true; stop.Cancel(); };
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
         await using var watch = new DemoWatch(content, Path.Combine(DemoContent.GameFolder, "Code"), gameArgs,
-            line => Console.WriteLine("[watch] " + line), Console.WriteLine);
+            line => Console.WriteLine("[watch] " + line), Console.WriteLine)
+        { SettingsFile = settingsFile };
         try { return await watch.RunAsync(port, stop.Token); }
         catch (OperationCanceledException) { return 0; }
     }
@@ -77,6 +86,8 @@ public sealed class DemoWatch : IAsyncDisposable
         m_Server = await GameServerHost.StartAsync(new GameServerOptions
         {
             Address = IPAddress.Loopback, Port = port, ContentFolder = m_Content.BuildFolder, AppInfoFolder = m_Content.AppInfoFolder,
+            // A store of its own: channels or app info saved in a shared release server's store would be served instead.
+            DataFolder = Path.Combine(m_Content.DataFolder, "watch-server"),
             Log = _ => { },
         });
         m_Say($"serving {m_Server.ContentUrl}; watching {m_Content.SourceFolder}" + (m_CodeFolder is null ? "" : " and " + m_CodeFolder) + " (Ctrl+C stops)");
@@ -163,13 +174,7 @@ public sealed class DemoWatch : IAsyncDisposable
     /// <summary>The settings file the game starts with: this server, the demo's key, cache and built-in content.</summary>
     string WriteSettings()
     {
-        var settings = new LauncherSettings
-        {
-            GameServerUrl = m_Server!.BaseUrl,
-            ContentPublicKey = File.ReadAllText(m_Content.PublicKeyFile),
-            CacheFolder = m_Content.CacheFolder,
-            BuiltInFolder = m_Content.BuiltInFolder,
-        };
+        var settings = m_Content.SettingsFor(m_Server!.BaseUrl, SettingsFile);
         var path = Path.Combine(m_Content.DataFolder, "watch-settings.json");
         File.WriteAllText(path, JsonSerializer.Serialize(settings, s_SettingsJson));
         return path;

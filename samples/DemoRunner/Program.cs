@@ -7,7 +7,7 @@ using GameServer;
 //   dotnet run --project samples/DemoRunner -- [launcher options]     run it (a window; --headless without); the build is published to the server
 //   dotnet run --project samples/DemoRunner -- build                  only rebuild the content (while a server runs)
 //   dotnet run --project samples/DemoRunner -- watch                  rebuild, serve and restart the game on each change
-return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build()), (port, gameArgs) => DemoWatch.RunAsync(Content(), port, gameArgs)), args);
+return LauncherCli.Run(DemoCli.CreateRoot(Run, () => Task.FromResult(Build()), (port, settingsFile, gameArgs) => DemoWatch.RunAsync(Content(), port, settingsFile, gameArgs)), args);
 
 static DemoContent Content()
 {
@@ -64,13 +64,9 @@ static async Task<int> Run(DemoOptions demo)
             return 1;
         }
         Console.WriteLine($"[demo] game server at {server.BaseUrl}, operator page at {server.BaseUrl}/ops (password in {DemoRelease.TokenFile(content)})");
-        var settings = options.ApplyTo(new LauncherSettings
-        {
-            GameServerUrl = server.BaseUrl,
-            ContentPublicKey = File.ReadAllText(content.PublicKeyFile),
-            CacheFolder = content.CacheFolder,
-            BuiltInFolder = content.BuiltInFolder,
-        });
+        LauncherSettings settings;
+        try { settings = options.ApplyTo(content.SettingsFor(server.BaseUrl, options.SettingsPath)); }
+        catch (InvalidDataException e) { return LauncherCli.BadInput("DemoRunner", [e.Message]); }
         return LauncherProgram.Run(options, settings, DemoConsole.OpenWhenAsked);
     }
 }

@@ -39,7 +39,9 @@ public sealed class BootTrail : IDisposable
         ("VisitorLogin", "the agreement panel"),
     ];
 
-    string m_Step = "the network check";
+    const string NetworkCheck = "the network check";
+
+    string m_Step = NetworkCheck;
     string? m_LastError;
 
     public BootTrail()
@@ -63,11 +65,15 @@ public sealed class BootTrail : IDisposable
     /// <summary>One line for the developer: where the boot stopped and why, as far as the run shows it.</summary>
     public string Describe()
     {
-        var text = $"the run ended before the hand-over to the game code, during {m_Step}";
+        string? shown = null, path = null;
         var view = EngineObject.FindFirstObjectByType<LoginDownView>();
         if (view is not null)
-            foreach (var (path, what) in s_Tips)
-                if (view.Transform.Find(path) is { } tip && tip.GameObject.ActiveInHierarchy) { text += $"; the launch screen shows {what} (\"{path}\")"; break; }
+            foreach (var (tipPath, what) in s_Tips)
+                if (view.Transform.Find(tipPath) is { } tip && tip.GameObject.ActiveInHierarchy) { (shown, path) = (what, tipPath); break; }
+        // The agreement panel follows a network check that passed, and logs nothing of its own.
+        var step = path == "VisitorLogin" && m_Step == NetworkCheck ? "the user agreement (not accepted yet)" : m_Step;
+        var text = $"the run ended before the hand-over to the game code, during {step}";
+        if (shown is not null) text += $"; the launch screen shows {shown} (\"{path}\")";
         if (m_LastError is not null) text += "; last error: " + m_LastError;
         return text;
     }

@@ -42,7 +42,7 @@ public sealed class LauncherCli
 
     public Option<string?> Server { get; } = new("--server")
     {
-        Description = "Base URL of the game server (the content is then fetched from {server}/content).",
+        Description = "Base URL of the game server (the content is then fetched from its releases, {server}/release/1/{channel}/{device id}).",
         HelpName = "URL",
     };
 

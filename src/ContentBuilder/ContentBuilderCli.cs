@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace ContentBuilder;
 
@@ -54,6 +55,13 @@ public static class ContentBuilderCli
             Description = "The GameCore.dll to put beside the game module (default: the one beside it).",
             HelpName = "GameCore.dll",
         };
+        // Bad values are bad input like the rest (exit code 2), not a failed build.
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is var l and (< BundlePacking.MinLevel or > BundlePacking.MaxLevel))
+                r.AddError($"--level takes {BundlePacking.MinLevel} to {BundlePacking.MaxLevel}, not {l.ToString(CultureInfo.InvariantCulture)}");
+        });
+        history.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--patch-history cannot be negative"); });
         var build = new Command("build", "Build a content source folder into a signed content build.")
         {
             source, target, key, level, history, minApp, maxApp, gameModule, frameworkModule,
@@ -61,6 +69,8 @@ public static class ContentBuilderCli
         build.Validators.Add(r =>
         {
             if (r.GetValue(frameworkModule) is not null && r.GetValue(gameModule) is null) r.AddError("--framework-module needs --game-module");
+            if (r.GetValue(minApp) is { } lo && r.GetValue(maxApp) is { } hi && lo > hi)
+                r.AddError($"--min-app-version {lo.ToString(CultureInfo.InvariantCulture)} is above --max-app-version {hi.ToString(CultureInfo.InvariantCulture)}");
         });
         build.SetAction(r => Guarded(error, () =>
         {
@@ -111,9 +121,17 @@ public static class ContentBuilderCli
             }
             var args = new List<string> { r.GetValue(folder)!, "--server", r.GetValue(server)! };
             if (r.GetValue(tokenFile) is { } file) args.AddRange(["--token-file", file]);
+            string buildFolder, serverUrl, secret;
+            try { (buildFolder, serverUrl, secret) = PublishCommand.Parse(args, Environment.GetEnvironmentVariable); }
+            catch (BuildException e)
+            {
+                // No token, a server that is no http address: bad input, answered as the parser answers it.
+                error.WriteLine("error: " + e.Message);
+                error.WriteLine("Try 'ContentBuilder --help' for the options.");
+                return 2;
+            }
             try
             {
-                var (buildFolder, serverUrl, secret) = PublishCommand.Parse(args, Environment.GetEnvironmentVariable);
                 output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel));
                 return 0;
             }

@@ -73,7 +73,7 @@ public sealed class GameServerCli
     }
 
     /// <summary>The server's command: its options, and <paramref name="run"/> called with them; "hash-password" prints a password's hash.</summary>
-    public static RootCommand CreateRoot(Func<GameServerOptions, CancellationToken, Task<int>> run)
+    public static RootCommand CreateRoot(Func<GameServerOptions, CancellationToken, Task<int>> run, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(run);
         var cli = new GameServerCli();
@@ -86,7 +86,10 @@ public sealed class GameServerCli
         {
             GameServerOptions options;
             try { options = cli.Read(result); }
-            catch (ArgumentException e) { return Task.FromResult(BadInput([e.Message], Console.Error)); }
+            catch (ArgumentException e) { return Task.FromResult(BadInput([e.Message], error ?? Console.Error)); }
+            // Checked here, not by the parse: options read without running may name a folder of another machine.
+            if (options.ContentFolder is { } folder && !Directory.Exists(folder))
+                return Task.FromResult(BadInput([$"--content: there is no folder {Path.GetFullPath(folder)}"], error ?? Console.Error));
             return run(options, cancel);
         });
         var hash = new Command("hash-password", "Print the hash of the password read from standard input, for the operator password setting.");

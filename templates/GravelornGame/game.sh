@@ -36,7 +36,8 @@ case "${1:-}" in
     fi
     ;;
   serve)
-    tool GameServer --port "$PORT" --content "$PWD/.gravelorn/content" --appinfo "$PWD/appinfo"
+    # Its own release store: channels or app info saved in a shared one would be served instead of this build.
+    tool GameServer --port "$PORT" --content "$PWD/.gravelorn/content" --appinfo "$PWD/appinfo" --data "$PWD/.gravelorn/server"
     ;;
   play)
     shift

@@ -41,6 +41,11 @@ public class CommandLineTests : IDisposable
     [InlineData(new[] { "deploy" }, "error: Unrecognized command or argument 'deploy'")]
     [InlineData(new[] { "publish", "build" }, "error: Option '--server' is required.")]
     [InlineData(new[] { "publish", "build", "--server", "http://127.0.0.1:1", "--token", "t" }, "error: the token is not taken on the command line")]
+    [InlineData(new[] { "publish", "build", "--server", "127.0.0.1:1", "--token-file", "/nonexistent/token" }, "error: publish needs --server with an http or https address")]
+    [InlineData(new[] { "publish", "build", "--server", "http://127.0.0.1:1", "--token-file", "/nonexistent/token" }, "error: cannot read the token file /nonexistent/token")]
+    [InlineData(new[] { "build", "src", "out", "--key", "k", "--level", "30" }, "error: --level takes 1 to 22, not 30")]
+    [InlineData(new[] { "build", "src", "out", "--key", "k", "--patch-history", "-1" }, "error: --patch-history cannot be negative")]
+    [InlineData(new[] { "build", "src", "out", "--key", "k", "--min-app-version", "5", "--max-app-version", "3" }, "error: --min-app-version 5 is above --max-app-version 3")]
     public void Bad_command_lines_get_an_error_line_and_exit_code_2(string[] args, string line)
     {
         var (code, _, error) = Run(args);

@@ -186,4 +186,16 @@ public sealed class GameServerTests : IAsyncLifetime, IDisposable
         foreach (var line in new[] { "error: --port: \"x\" is not a port number", "error: Unrecognized command or argument '--verbose'.", "Try 'GameServer --help' for the options." })
             Assert.Contains(line, lines);
     }
+
+    [Fact]
+    public void A_content_folder_that_does_not_exist_is_bad_input_too()
+    {
+        var error = new StringWriter();
+        bool started = false;
+        var root = GameServerCli.CreateRoot((_, _) => { started = true; return Task.FromResult(0); }, error);
+        Assert.Equal(2, GameServerCli.Run(root, ["--content", Path.Combine(m_Root, "no-such-build")], error));
+        Assert.False(started);
+        Assert.StartsWith("error: --content: there is no folder ", error.ToString());
+        Assert.Contains("Try 'GameServer --help' for the options.", error.ToString());
+    }
 }

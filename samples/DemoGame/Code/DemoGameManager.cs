@@ -148,7 +148,6 @@ public class DemoGameManager : Behaviour
         if (m_Kinds.Count == 0) return;
         var go = m_Orbs?.GetFromPool();
         if (go is null) return;
-        Restore(go, m_Orbs!);
         go.Transform.SetParent(playfield, false);
         var kind = PickKind();
         var width = playfield!.ScreenRect.Width;
@@ -159,7 +158,7 @@ public class DemoGameManager : Behaviour
         m_Live.Add(go);
     }
 
-    /// <summary>A pool resets the clones it hands out to fill their anchors; give them back the template's size.</summary>
+    /// <summary>A pool resets the clones it makes to fill their anchors; give them back the template's size.</summary>
     static void Restore(GameObject clone, GameObjectPool pool)
     {
         if (clone.Transform is RectTransform rt && pool.originalObject?.Transform is RectTransform template)
@@ -176,6 +175,8 @@ public class DemoGameManager : Behaviour
         if (template is null) { DL.Error("[Demo] no template {0}", key); return null; }
         var pool = new GameObject(key + "Pool").AddComponent<GameObjectPool>();
         pool.Transform.SetParent(Transform, false);
+        // The pool resets a clone only when it makes it, so its size is given back once, there.
+        pool.onInstanceCreateEvent += (p, clone) => Restore(clone, p);
         pool.SetOriginalObject(template);
         pool.SetParams(initCapacity, increaseCapacity);
         pool.Init();
@@ -197,7 +198,6 @@ public class DemoGameManager : Behaviour
         {
             var go = m_Sparks?.GetFromPool();
             if (go is null) return;
-            Restore(go, m_Sparks!);
             go.Transform.SetParent(backdrop, false);   // behind the orbs, and the play field lies behind the labels and buttons
             ((RectTransform)go.Transform).AnchoredPosition = new Vector2(EngineRandom.Range(0, area.X), EngineRandom.Range(0, area.Y));
             var spark = go.GetComponent<DemoSpark>()!;
@@ -216,7 +216,6 @@ public class DemoGameManager : Behaviour
         {
             var go = m_Particles.GetFromPool();
             if (go is null) break;
-            Restore(go, m_Particles);
             go.Transform.SetParent(playfield, false);
             float angle = i * MathF.Tau / k_BurstSize + EngineRandom.Range(-0.2f, 0.2f), speed = EngineRandom.Range(120f, 260f);
             go.GetComponent<DemoParticle>()!.Launch(m_Particles, at, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, EngineRandom.Range(0.4f, 0.7f), color);
@@ -224,7 +223,6 @@ public class DemoGameManager : Behaviour
         }
         var popup = m_Popups?.GetFromPool();
         if (popup is null) return;
-        Restore(popup, m_Popups!);
         popup.Transform.SetParent(playfield, false);
         popup.SetActive(true);
         // Lighter than the orb, so dark kinds still read on the play field.

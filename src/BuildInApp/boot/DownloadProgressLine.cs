@@ -37,7 +37,8 @@ public sealed class DownloadProgressLine
     public bool Report(long done)
     {
         var now = m_Now();
-        if (now - m_LastPrinted < m_Interval) return false;
+        // Once the full size is shown, later keys that fetch nothing would only repeat it.
+        if (m_LastDone == m_Total || now - m_LastPrinted < m_Interval) return false;
         Print(done, now);
         return true;
     }

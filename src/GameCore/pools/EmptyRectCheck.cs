@@ -11,7 +11,8 @@ internal static class EmptyRectCheck
 {
     internal const string Message =
         "{0}: a clone of \"{1}\" has a visible rectangle of no size ({2}) after the pool's transform reset, which zeroes "
-        + "the offsets of a template with point anchors. Set the clone's size (SizeDelta) after taking it from the pool, "
+        + "the offsets of a template with point anchors. Set the clone's size (SizeDelta) when the pool makes it "
+        + "(onInstanceCreateEvent) or after taking it from the pool, "
         + "or give the template stretched anchors (anchor min and max apart).";
 
     /// <summary>The clone's rectangle size ("0×0") when it has a widget to show but a width or height of zero; otherwise null.</summary>

@@ -232,12 +232,13 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
         var clone = Instantiate(m_OriginalObject!, Transform, false);
         clone.SetActive(false);
         Utility.GameObjectRelate.ResetTransform(clone.Transform);
+        onInstanceCreateEvent?.Invoke(this, clone);
+        // After the create handlers: one that gives the clone its size has dealt with the reset.
         if (!m_WarnedEmptyRect && EmptyRectCheck.EmptyVisibleRect(clone) is { } size)
         {
             m_WarnedEmptyRect = true;
             DL.WarnT(GameObjectPoolLogTag, EmptyRectCheck.Message, "InternalCreateInstance", m_OriginalObject!.Name, size);
         }
-        onInstanceCreateEvent?.Invoke(this, clone);
         return clone;
     }
 

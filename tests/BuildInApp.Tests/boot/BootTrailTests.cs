@@ -32,5 +32,17 @@ public class BootTrailTests
 
         // Without the option the same run is a plain run: the exit says nothing about the boot.
         Assert.Equal(0, LauncherProgram.Run(new ProgramOptions(true, 5, null), settings));
+
+        // In agreement mode the network check passes and the boot waits for the player's consent.
+        error.GetStringBuilder().Clear();
+        Console.SetError(error);
+        try { code = LauncherProgram.Run(new ProgramOptions(true, 120, null) { QuitAtHandOver = true }, settings with { AgreementMode = true }); }
+        finally
+        {
+            Console.SetError(before);
+            LauncherSettings.Current = new LauncherSettings();
+        }
+        Assert.Equal(BootTrail.StoppedBeforeHandOver, code);
+        Assert.Contains("during the user agreement (not accepted yet); the launch screen shows the agreement panel (\"VisitorLogin\")", error.ToString());
     }
 }

@@ -39,4 +39,22 @@ public class DownloadProgressLineTests
         line.Finish();   // already shown: nothing more
         Assert.Equal(5, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+
+    [Fact]
+    public void Keys_with_nothing_left_to_fetch_after_the_full_size_print_no_more_lines()
+    {
+        double now = 0;
+        var output = new StringWriter();
+        var line = new DownloadProgressLine(29, output, () => now);
+        // The first key brings all the bytes; the later ones report the same total while they finish.
+        foreach (var (t, done) in new[] { (0.0, 0L), (0.3, 29L), (0.6, 29L), (0.9, 29L) })
+        {
+            now = t;
+            line.Report(done);
+        }
+        line.Finish();
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Single(lines, l => l.EndsWith("done", StringComparison.Ordinal));
+    }
 }

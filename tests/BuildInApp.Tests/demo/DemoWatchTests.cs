@@ -49,6 +49,8 @@ public class DemoWatchTests(ITestOutputHelper output) : IDisposable
 
         await WaitFor("[Demo] settings: 光球冲刺 Orb Rush, ", watching);
         Assert.Equal(1, watch.GameStarts);
+        // Its server's store is its own, inside the demo's folder, not the one a release server shares.
+        Assert.True(File.Exists(Path.Combine(m_Temp["data"], "watch-server", "releases.db")));
 
         var sheet = Path.Combine(source, "data", "DemoSettings");
         var saved = Stopwatch.StartNew();

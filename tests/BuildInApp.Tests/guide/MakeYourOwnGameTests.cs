@@ -18,7 +18,7 @@ public class MakeYourOwnGameTests : IDisposable
 
     [Fact]
     [Trait("Category", "Slow")]
-    public void The_guide_makes_a_game_from_the_template_that_boots_into_its_first_scene()
+    public async Task The_guide_makes_a_game_from_the_template_that_boots_into_its_first_scene()
     {
         var root = Commands.RepoRoot;
         int port = Commands.FreePort();
@@ -41,6 +41,9 @@ public class MakeYourOwnGameTests : IDisposable
         Assert.Contains("GameScripts.dll", File.ReadAllText(Path.Combine(game, ".gravelorn", "content", "catalog.json")));
         Assert.Contains("bundles", built);
 
+        // A release server run before left a channel in the store that servers share by default; the game's server must not serve it.
+        await SeedSharedChannel(Path.Combine(m_Temp["data"], "Orbilune", "GravelornServer"));
+
         using var server = new Commands.Running(Commands.Start("bash", game, env, "game.sh", "serve"));
         server.WaitFor("game server listening", limit);
 
@@ -52,6 +55,15 @@ public class MakeYourOwnGameTests : IDisposable
         using var play = new Commands.Running(Commands.Start("bash", game, env, "game.sh", "play", "--headless", "--frames", "3600"));
         play.WaitFor("[Starfall] scene MainScene shown", limit);
         Assert.False(play.Output.Contains("[Error]", StringComparison.Ordinal), play.Output);
+    }
+
+    static async Task SeedSharedChannel(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        await using var store = new GameServer.Store.SqliteReleaseStore(Path.Combine(dataFolder, "releases.db"));
+        await store.InitializeAsync();
+        var (build, _) = await store.AddBuildAsync(new string('a', 64), 1, 1, DateTimeOffset.UtcNow, "another game", CancellationToken.None);
+        await store.SaveChannelAsync(new(1, "production", build.Id, null, 0, DateTimeOffset.UtcNow), "another game", "set production", CancellationToken.None);
     }
 
     static string Ok((int Code, string Output) run)

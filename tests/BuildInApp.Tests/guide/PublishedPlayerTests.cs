@@ -33,6 +33,7 @@ public class PublishedPlayerTests : IDisposable
         await using var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             Address = IPAddress.Loopback, Port = 0, ContentFolder = demo.BuildFolder, AppInfoFolder = demo.AppInfoFolder, Log = _ => { },
+            DataFolder = m_Temp["server"],   // not the user's release store, whose channels would be served instead
         });
         // What an operator adds to the folder: the public key the content is signed with.
         File.Copy(demo.PublicKeyFile, Path.Combine(player, "content-public.pem"));

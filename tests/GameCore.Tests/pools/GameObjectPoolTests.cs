@@ -85,6 +85,22 @@ public class GameObjectPoolTests : PlayerTest
     }
 
     [Fact]
+    public void A_create_handler_that_sizes_the_clone_is_not_warned()
+    {
+        var template = new GameObject("row", rectTransform: true);
+        ((RectTransform)template.Transform).Place(new(0.5f), new(0.5f), new(10, 20), new(200, 40));
+        template.AddComponent<Label>().Text = "row";
+        var pool = new GameObject("pool").AddComponent<GameObjectPool>();
+        pool.onInstanceCreateEvent += (_, clone) => ((RectTransform)clone.Transform).SizeDelta = new(200, 40);
+        pool.SetOriginalObject(template);
+        pool.SetParams(3, 1);
+        pool.Init();
+
+        Assert.Equal(new Vector2(200, 40), ((RectTransform)pool.GetFromPool()!.Transform).Size);
+        Assert.DoesNotContain(Lines(), l => l.Contains("visible rectangle of no size", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_pool_grows_by_its_step_and_reuses_first_in_first_out()
     {
         var pool = NewPool(configure: p => p.SetParams(0, 3));
