@@ -258,10 +258,12 @@ public class LRUCache<K, V> where K : notnull
             if (node is null)
             {
                 var spin = new SpinWait();
-                while ((node = Volatile.Read(ref slot)) is null) spin.SpinOnce();
+                while ((node = Volatile.Read(ref slot)) is null) spin.SpinOnce(sleep1Threshold: -1);
             }
             slot = null;
-            MoveToHead(node);
+            if (node == _head || node.m_Generation != _generation) continue;
+            RemoveFromLL(node);
+            AddToHead(node);
         }
         Volatile.Write(ref _hitsReplayed, end);
     }
