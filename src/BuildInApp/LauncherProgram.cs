@@ -12,7 +12,29 @@ public static class LauncherProgram
     /// <summary>The settings file beside the program.</summary>
     public static string DefaultSettingsPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
-    public static int Main(string[] args) => LauncherCli.Run(LauncherCli.CreateRoot(Launch), args);
+    public static int Main(string[] args)
+    {
+        StartJitProfile();
+        return LauncherCli.Run(LauncherCli.CreateRoot(Launch), args);
+    }
+
+    /// <summary>
+    /// Most of a start's own time is compiling methods the first time they run. The runtime records which ones a
+    /// start compiled, and the next start compiles them on spare cores ahead of the main thread (much of it during
+    /// the network check's wait). Without a writable folder the start runs as before.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            Application.ProductName = "Gravelorn";
+            var folder = Path.Combine(Application.PersistentDataPath, "StartupProfile");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("launcher.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>Reads the settings the options name and runs; a settings file that cannot be read ends with exit code 2.</summary>
     static int Launch(ProgramOptions options)

@@ -18,6 +18,7 @@ internal static class ContentOperation
     {
         var h = new ContentHandle<T>(system, what, autoRelease);
         var token = system.Life;
+        MainThread.Expect();
         _ = Task.Run(async () =>
         {
             Func<T>? finish = null;
@@ -25,7 +26,7 @@ internal static class ContentOperation
             try { finish = await work(h, token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { error = new ContentException($"{what} was cancelled: the content system was reset"); }
             catch (Exception e) { error = Wrap(what, e); }
-            MainThread.Post(() => Complete(system, h, what, finish, error));
+            MainThread.PostExpected(() => Complete(system, h, what, finish, error));
         });
         return h;
     }

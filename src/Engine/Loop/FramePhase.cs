@@ -9,7 +9,7 @@ namespace Engine.Loop;
 /// <item><c>Update</c> of every active, enabled behaviour, then <see cref="Update"/> handlers;</item>
 /// <item>per-frame tasks whose wait is over;</item>
 /// <item>delayed calls by name that are due;</item>
-/// <item>work posted to the main thread (async continuations, completions), log lines from other threads to subscribers;</item>
+/// <item>work posted to the main thread (async continuations, completions), log lines from other threads to subscribers; with <see cref="Player.PostedWorkWait"/> set, completions of content operations still in flight, up to that time into the frame;</item>
 /// <item><see cref="Systems"/> handlers (tweens, timers, content operations);</item>
 /// <item><c>LateUpdate</c> of behaviours, then <see cref="LateUpdate"/> handlers;</item>
 /// <item><see cref="Gui"/>: <c>OnGUI</c> of behaviours inside the immediate-mode GUI pass;</item>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine.Loop;
 
@@ -14,6 +15,12 @@ public static class MainThread
     static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_Queue = new();
     [RunState]
     static MainThreadSynchronizationContext? s_Context;
+    // Work running elsewhere that will post its completion here; not reset with a run, since a straggler of the
+    // last run still posts (and counts down) after the next one started.
+    [ProcessWide("a count of operations in flight on other threads, true across runs")]
+    static int s_Expected;
+    [ProcessWide("a wake-up signal for a frame that waits for posted work; holds no run's data")]
+    static readonly ManualResetEventSlim s_Posted = new(false);
 
     /// <summary>Managed id of the main thread, or -1 before a player started.</summary>
     public static int ThreadId => Volatile.Read(ref s_ThreadId);
@@ -47,7 +54,25 @@ public static class MainThread
         s_Queue.Enqueue((static s => ((Action)s!)(), action));
     }
 
-    internal static void Post(SendOrPostCallback callback, object? state) => s_Queue.Enqueue((callback, state));
+    internal static void Post(SendOrPostCallback callback, object? state)
+    {
+        s_Queue.Enqueue((callback, state));
+        s_Posted.Set();
+    }
+
+    /// <summary>
+    /// Says that work started on another thread will post its completion with <see cref="PostExpected"/>, so that
+    /// a frame with time to spare may wait for it (see <see cref="PumpWithin"/>).
+    /// </summary>
+    internal static void Expect() => Interlocked.Increment(ref s_Expected);
+
+    /// <summary>Posts the completion of work announced with <see cref="Expect"/>.</summary>
+    internal static void PostExpected(Action action)
+    {
+        s_Queue.Enqueue((static s => ((Action)s!)(), action));
+        Interlocked.Decrement(ref s_Expected);
+        s_Posted.Set();
+    }
 
     /// <summary>
     /// Runs what has been posted so far (not what those callbacks post in turn, which waits for the next pump).
@@ -63,6 +88,33 @@ public static class MainThread
             catch (Exception e) { EngineLog.Exception(e); }
         }
         EngineLog.DispatchPending();
+    }
+
+    /// <summary>
+    /// The frame's pump: runs what has been posted and, while announced work is still in flight, keeps running what
+    /// it posts (and what that posts in turn) until <paramref name="deadline"/> (a <see cref="Stopwatch"/> time
+    /// stamp). An operation whose work takes a few milliseconds then completes in the frame that started it, not in
+    /// the next one.
+    /// </summary>
+    internal static void PumpWithin(long deadline)
+    {
+        Pump();
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            if (s_Queue.IsEmpty)
+            {
+                if (Volatile.Read(ref s_Expected) <= 0) return;
+                s_Posted.Reset();
+                // A post between the reset and this check is seen here; a later one sets the signal.
+                if (s_Queue.IsEmpty && Volatile.Read(ref s_Expected) > 0)
+                {
+                    var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
+                    if (left <= TimeSpan.Zero || !s_Posted.Wait(left)) return;
+                }
+                continue;
+            }
+            Pump();
+        }
     }
 
     sealed class MainThreadSynchronizationContext : SynchronizationContext

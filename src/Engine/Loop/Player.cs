@@ -46,6 +46,14 @@ public sealed class Player : IDisposable
 
     internal double RealNow => Clock.Now - m_StartReal;
 
+    /// <summary>
+    /// How long, from the start of a frame, its main-thread phase may wait for content operations in flight to
+    /// post their completions, so that a short operation finishes in the frame that started it. Zero (the
+    /// default) waits for none: posted work then runs in the first frame after it arrived. A host that would
+    /// sleep out the rest of the frame anyway sets this to part of its frame's slot.
+    /// </summary>
+    public TimeSpan PostedWorkWait { get; set; }
+
     Player(IClock clock)
     {
         Clock = clock;
@@ -102,6 +110,7 @@ public sealed class Player : IDisposable
         if (!MainThread.IsMainThread) throw new InvalidOperationException("Player.Step must run on the main thread.");
         if (InFrame) throw new InvalidOperationException("Player.Step cannot be called from inside a frame.");
         InFrame = true;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var now = Clock.Now;
@@ -120,7 +129,8 @@ public sealed class Player : IDisposable
             RunHandlers(FramePhase.Update);
             Coroutines.Tick(endOfFrame: false);
             DelayedCalls.Tick();
-            MainThread.Pump();
+            if (PostedWorkWait > TimeSpan.Zero) MainThread.PumpWithin(frameStart + (long)(PostedWorkWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+            else MainThread.Pump();
             RunHandlers(FramePhase.Systems);
             m_LateUpdates.ForEach(new BehaviourList.LateUpdateHook());
             RunHandlers(FramePhase.LateUpdate);

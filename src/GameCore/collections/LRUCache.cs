@@ -86,6 +86,15 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     readonly Lock _lock = new();
     int _generation = 1;
 
+    // Hits waiting to move their nodes to the head, in the order they were made. A hit takes no lock: it claims the
+    // next slot and writes its node there. Whatever reads or changes the order (an insert, an eviction, a purge,
+    // a clear, a walk of the entries) first replays them under the cache lock, so every ordering is as if each
+    // hit had moved its node at once.
+    const int k_HitSlots = 1024;
+    readonly CacheNode?[] _hits = new CacheNode?[k_HitSlots];
+    long _hitsClaimed;
+    long _hitsReplayed;
+
     // The clock the ages are measured by; tests replace it.
     internal Func<DateTime> m_UtcNow = static () => DateTime.UtcNow;
 
@@ -108,8 +117,15 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             }, new WeakReference<LRUCache<K, V>>(this), (long)_ttl.TotalMilliseconds, k_PurgeIntervalMs);
     }
 
-    /// <summary>The live map of keys to nodes.</summary>
-    public ConcurrentDictionary<K, CacheNode> Entries => _entries;
+    /// <summary>The live map of keys to nodes, its nodes linked in the order of use.</summary>
+    public ConcurrentDictionary<K, CacheNode> Entries
+    {
+        get
+        {
+            if (HitsPending) lock (_lock) ReplayHits();
+            return _entries;
+        }
+    }
 
     public int Count => _entries.Count;
 
@@ -123,7 +139,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     {
         value = default!;
         if (!_entries.TryGetValue(key, out var node)) return false;
-        if (_refreshEntries) MoveToHead(node);
+        if (_refreshEntries) RecordHit(node);
         // A full cache may have handed this node to another key since the lookup.
         return node.TryRead(key, out value);
     }
@@ -146,6 +162,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             {
                 if (!_entries.TryGetValue(key, out node))
                 {
+                    ReplayHits();
                     if (_count == _capacity)
                     {
                         node = _tail!;
@@ -173,6 +190,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         }
         lock (_lock)
         {
+            ReplayHits();
             MoveToHead(node);
             _tail ??= _head;
         }
@@ -184,6 +202,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     {
         lock (_lock)
         {
+            ReplayHits();
             _entries.Clear();
             _head = null;
             _tail = null;
@@ -203,6 +222,51 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             RemoveFromLL(node);
             AddToHead(node);
         }
+    }
+
+    bool HitsPending => Volatile.Read(ref _hitsClaimed) != Volatile.Read(ref _hitsReplayed);
+
+    void RecordHit(CacheNode node)
+    {
+        while (true)
+        {
+            long claimed = Volatile.Read(ref _hitsClaimed);
+            // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
+            if (claimed == Volatile.Read(ref _hitsReplayed) && node == _head) return;
+            if (claimed - Volatile.Read(ref _hitsReplayed) >= k_HitSlots)
+            {
+                // Full: replay, holding no claimed slot, so that the replay never waits for this thread.
+                lock (_lock) ReplayHits();
+                continue;
+            }
+            if (Interlocked.CompareExchange(ref _hitsClaimed, claimed + 1, claimed) != claimed) continue;
+            Volatile.Write(ref _hits[claimed & (k_HitSlots - 1)], node);
+            return;
+        }
+    }
+
+    /// <summary>Moves the nodes of the recorded hits to the head, oldest hit first. Under the cache lock.</summary>
+    void ReplayHits()
+    {
+        long end = Volatile.Read(ref _hitsClaimed);
+        long next = _hitsReplayed;
+        if (next == end) return;
+        for (; next < end; next++)
+        {
+            ref var slot = ref _hits[next & (k_HitSlots - 1)];
+            var node = Volatile.Read(ref slot);
+            // Claimed but not written yet: its writer is between its two steps and never waits for this lock.
+            if (node is null)
+            {
+                var spin = new SpinWait();
+                while ((node = Volatile.Read(ref slot)) is null) spin.SpinOnce(sleep1Threshold: -1);
+            }
+            slot = null;
+            if (node == _head || node.m_Generation != _generation) continue;
+            RemoveFromLL(node);
+            AddToHead(node);
+        }
+        Volatile.Write(ref _hitsReplayed, end);
     }
 
     void AddToHead(CacheNode node)
@@ -251,6 +315,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         if (_ttl <= TimeSpan.Zero || Volatile.Read(ref _count) == 0) return;
         lock (_lock)
         {
+            ReplayHits();
             var now = m_UtcNow();
             var node = _tail;
             while (node is not null && now - node.LastAccessed > _ttl)

@@ -20,8 +20,130 @@ internal static class DataJson
         internal static readonly JsonTypeInfo<T> Info = (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
     }
 
+    static class RecordList<T>
+    {
+        internal static readonly JsonTypeInfo<T[]> Info = (JsonTypeInfo<T[]>)Options.GetTypeInfo(typeof(T[]));
+    }
+
     /// <summary>Parses <paramref name="text"/> and passes each record, in row order, to <paramref name="add"/>.</summary>
     internal static void ReadRecords<T>(string text, Action<T> add) where T : Data
+    {
+        if (TryReadAll<T>(text) is { } records)
+        {
+            foreach (var record in records) add(record);
+            return;
+        }
+        ReadRowByRow(text, add);
+    }
+
+    /// <summary>
+    /// The common case in one pass and one deserializer call: every row's object text goes into one array, read as
+    /// a whole. Null when anything is out of the ordinary (text that does not parse, a short row, a cell that does
+    /// not fit): the row-by-row reading then gives the records up to the fault and the error that names it.
+    /// </summary>
+    internal static T[]? TryReadAll<T>(string text) where T : Data
+    {
+        var utf8 = ArrayPool<byte>.Shared.Rent(s_Utf8.GetMaxByteCount(text.Length));
+        try
+        {
+            int length;
+            try { length = s_Utf8.GetBytes(text, utf8); }
+            catch (ArgumentException) { return null; }
+            var objects = new ArrayBufferWriter<byte>(length + length / 2 + 16);
+            if (!WriteObjects<T>(utf8.AsSpan(0, length), objects)) return null;
+            try { return JsonSerializer.Deserialize(objects.WrittenSpan, RecordList<T>.Info); }
+            catch (JsonException) { return null; }
+        }
+        finally { ArrayPool<byte>.Shared.Return(utf8); }
+    }
+
+    /// <summary>Writes "[{row},{row},...]" for the content rows, as the row-by-row reading writes each; false where it would fail.</summary>
+    static bool WriteObjects<T>(ReadOnlySpan<byte> utf8, ArrayBufferWriter<byte> output) where T : Data
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            byte[][]? keys = null;
+            output.Write("["u8);
+            int r = 0;
+            bool first = true;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (r == DataSheet<T>.TitleRow) { if ((keys = ReadKeys(ref reader)) is null) return false; }
+                else if (r >= DataSheet<T>.ContentRow)
+                {
+                    if (keys is null || reader.TokenType != JsonTokenType.StartArray) return false;
+                    if (!first) output.Write(","u8);
+                    first = false;
+                    if (!WriteObject(ref reader, utf8, keys, output)) return false;
+                }
+                else reader.Skip();
+                r++;
+            }
+            if (keys is null || reader.TokenType != JsonTokenType.EndArray) return false;
+            // Nothing may follow the sheet's array.
+            if (reader.Read()) return false;
+            output.Write("]"u8);
+            return true;
+        }
+        // Bad text, or an escaped cell that is not valid UTF-16.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return false; }
+    }
+
+    static byte[][]? ReadKeys(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) return null;
+        var keys = new List<byte[]>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Null)) return null;
+            keys.Add(s_Utf8.GetBytes("\"" + (reader.GetString() ?? string.Empty) + "\":"));
+        }
+        return keys.ToArray();
+    }
+
+    static bool WriteObject(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, byte[][] keys, ArrayBufferWriter<byte> output)
+    {
+        output.Write("{"u8);
+        int i = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (i < keys.Length)
+            {
+                if (i > 0) output.Write(","u8);
+                output.Write(keys[i]);
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartArray or JsonTokenType.StartObject:
+                        {
+                            // The row-by-row reading writes nested arrays compactly; their values are the same.
+                            int start = (int)reader.TokenStartIndex;
+                            reader.Skip();
+                            output.Write(utf8[start..(int)reader.BytesConsumed]);
+                            break;
+                        }
+                    case JsonTokenType.String:
+                        output.Write("\""u8);
+                        // Written as read, without escaping, as the row-by-row reading does.
+                        if (reader.ValueIsEscaped) output.Write(s_Utf8.GetBytes(reader.GetString()!));
+                        else output.Write(reader.ValueSpan);
+                        output.Write("\""u8);
+                        break;
+                    default:
+                        output.Write(reader.ValueSpan);
+                        break;
+                }
+            }
+            else reader.Skip();
+            i++;
+        }
+        output.Write("}"u8);
+        return i >= keys.Length;
+    }
+
+    /// <summary>Reads one row at a time, each as its own object text; the reference for what a sheet gives.</summary>
+    internal static void ReadRowByRow<T>(string text, Action<T> add) where T : Data
     {
         // The whole text is parsed first, so text that does not parse gives no record at all.
         using var doc = JsonDocument.Parse(text);

@@ -56,6 +56,29 @@ public class AssetTests : ContentPlayerTest
         Assert.NotSame(a.Result, again.Result);
     }
 
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(5.0, true)]
+    public void A_frame_that_may_wait_for_posted_work_finishes_a_chain_of_loads_in_it(double waitSeconds, bool allInOneFrame)
+    {
+        Player.PostedWorkWait = TimeSpan.FromSeconds(waitSeconds);
+        int done = 0;
+        MainThreadTask.Run(async () =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var h = Engine.Content.LoadAssetAsync<TextAsset>("greeting");
+                await h;
+                Engine.Content.Release(h);
+                done++;
+            }
+        });
+        // Each load after the first starts inside the frame's pump; without a wait its completion is left for the next frame.
+        Frame();
+        Assert.Equal(allInOneFrame, done == 3);
+        Assert.True(SpinWait.SpinUntil(() => { Frame(); return done == 3; }, TimeSpan.FromSeconds(20)));
+    }
+
     [Fact]
     public void A_handle_released_before_it_is_done_lets_go_when_it_finishes()
     {

@@ -147,6 +147,31 @@ public class LRUCacheTests
         Assert.Equal(["d", "c"], Order(cache));
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(5_000)]
+    public void Hits_order_the_entries_as_they_were_made_however_many_come_before_the_order_is_read(int hits)
+    {
+        var cache = new LRUCache<string, int>(100);
+        for (int i = 0; i < 100; i++) cache.Add("k" + i, i);
+        var lastHit = new Dictionary<string, int>();
+        var rng = new Random(hits);
+        for (int h = 0; h < hits; h++)
+        {
+            var key = "k" + rng.Next(100);
+            Assert.True(cache.TryGetValue(key, out _));
+            lastHit[key] = h;
+        }
+        // Keys never hit keep their insertion order, behind every key that was.
+        var expected = lastHit.OrderByDescending(e => e.Value).Select(e => e.Key)
+            .Concat(Enumerable.Range(0, 100).Reverse().Select(i => "k" + i).Where(k => !lastHit.ContainsKey(k))).ToList();
+        var removed = new List<string>();
+        cache.OnRemoveCacheNode = (k, _) => removed.Add(k);
+        cache.Add("new", -1);
+        Assert.Equal([expected[^1]], removed);
+        Assert.Equal(["new", .. expected[..^1]], Order(cache));
+    }
+
     [Fact]
     public void Eight_threads_of_hits_inserts_and_evictions_keep_the_list_and_map_together()
     {

@@ -48,6 +48,37 @@ public sealed class DataSheetTests : AssetTest
         Assert.Equal(expected, DataJson.RecordText(names, r.RootElement));
     }
 
+    public static TheoryData<string> Sheets => new()
+    {
+        k_Sheet,
+        """[0, ["Id", "Name", "Flag", "Values", "Note"], 0, [1, "a\u0041", true, [ 1 ,  2 ], "x", "extra"], [2, null, false, [], "\ud83d\ude00"]]""",
+        """[0, ["Id", "Name"], 0, [1, "one"], [2, "a quote \" unescaped breaks the row"]]""",
+        """[0, ["Id", null, "Name"], 0, [1, {"n": 1}, "one"]]""",
+        """[0, ["Id", "Name"], 0, [1, "one"], [2, "two"], [3]]""",
+        """[0, ["Id", "Count"], 0, [1, 2], [2, "many"]]""",
+        """[0, ["Id", "Name"], 0, [1, "one"]] trailing""",
+        """[0, ["Id", "Name"], 0, [1, "one"], 5]""",
+        """{"Id": 1}""",
+        """[0]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(Sheets))]
+    public void The_one_pass_reading_gives_what_the_row_by_row_reading_gives_records_and_errors_alike(string text)
+    {
+        static (List<string> Records, string? Error) Read(Action<string, Action<SheetRecord>> read, string text)
+        {
+            var records = new List<string>();
+            try { read(text, r => records.Add(JsonSerializer.Serialize(r, DataJson.Options))); }
+            catch (Exception e) { return (records, e.GetType().Name + ": " + e.Message); }
+            return (records, null);
+        }
+        var expected = Read(DataJson.ReadRowByRow, text);
+        var actual = Read(DataJson.ReadRecords, text);
+        Assert.Equal(expected.Records, actual.Records);
+        Assert.Equal(expected.Error, actual.Error);
+    }
+
     [Fact]
     public void A_blocking_load_fills_the_sheet_in_asset_order_and_the_later_of_two_ids_wins()
     {
