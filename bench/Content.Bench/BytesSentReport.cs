@@ -95,6 +95,7 @@ public static class BytesSentReport
                 <ProjectReference Include="{src}/GameCore/GameCore.csproj" Private="false" />
                 <ProjectReference Include="{src}/Engine/Engine.csproj" Private="false" />
               </ItemGroup>
+              <Import Project="{src}/Engine/Engine.Namespaces.props" />
             </Project>
             """);
         var output = Path.Combine(folder, "out");

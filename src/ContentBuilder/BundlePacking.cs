@@ -10,11 +10,36 @@ public static class BundlePacking
     public const int MaxLevel = 22;
     public const int DefaultLevel = 19;
 
-    /// <summary>The bundle as one zstd frame.</summary>
+    /// <summary>
+    /// The unpacked size of each frame of a compressed bundle. Frames are independent, so a client decodes
+    /// several at once; this size costs a little ratio on large bundles (no match reaches into an earlier frame)
+    /// and nothing on bundles smaller than it, which stay one frame.
+    /// </summary>
+    public const int FrameSize = 4 << 20;
+
+    /// <summary>
+    /// The bundle as a sequence of independent zstd frames of <see cref="FrameSize"/> unpacked bytes (the last
+    /// one shorter), each stating its size in its header. Their concatenation is an ordinary zstd stream.
+    /// </summary>
     public static byte[] Compress(byte[] bundle, int level)
     {
-        using var compressor = new Compressor(CheckLevel(level));
-        return compressor.Wrap(bundle).ToArray();
+        CheckLevel(level);
+        var frames = new byte[Math.Max(1, (bundle.Length + FrameSize - 1) / FrameSize)][];
+        // Each frame on its own compressor, so a large bundle at a high level is packed on every core.
+        Parallel.For(0, frames.Length, () => new Compressor(level), (i, _, compressor) =>
+        {
+            int start = i * FrameSize;
+            frames[i] = compressor.Wrap(bundle.AsSpan(start, Math.Min(FrameSize, bundle.Length - start))).ToArray();
+            return compressor;
+        }, compressor => compressor.Dispose());
+        var all = new byte[frames.Sum(f => (long)f.Length)];
+        int at = 0;
+        foreach (var f in frames)
+        {
+            f.CopyTo(all, at);
+            at += f.Length;
+        }
+        return all;
     }
 
     /// <summary>
