@@ -13,7 +13,7 @@ internal sealed class CoroutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
-        (owner.m_Coroutines ??= new()).Add(c);
+        owner.CoroutineList.Add(c);
         m_Running.Add(c);
         c.Advance(this);
         return c;

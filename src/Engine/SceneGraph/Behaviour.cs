@@ -12,12 +12,43 @@ namespace Engine.SceneGraph;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    // Kept small: the frame loop walks behaviours one after another, and a derived class's own fields come after
+    // these, so the fewer bytes here the more often a behaviour's method table and its fields share a cache line.
     [SerializeField] bool m_Enabled = true;
-    [NonSerialized] internal bool m_Awoken;
-    [NonSerialized] internal bool m_Started;
-    [NonSerialized] internal bool m_EnabledCalled;
-    [NonSerialized] internal int m_UpdateSlot = -1, m_LateUpdateSlot = -1, m_GuiSlot = -1;
-    [NonSerialized] internal List<Coroutine>? m_Coroutines;
+    [NonSerialized] byte m_States;
+    [NonSerialized] internal int m_UpdateSlot = -1;
+    // What few behaviours use (a late update or GUI hook, per-frame tasks), made on first need.
+    [NonSerialized] Rare? m_Rare;
+
+    sealed class Rare
+    {
+        internal int LateUpdateSlot = -1, GuiSlot = -1;
+        internal List<Coroutine>? Coroutines;
+    }
+
+    const byte k_Awoken = 1, k_Started = 2, k_EnabledCalled = 4;
+
+    internal bool m_Awoken { get => (m_States & k_Awoken) != 0; set => SetState(k_Awoken, value); }
+    internal bool m_Started { get => (m_States & k_Started) != 0; set => SetState(k_Started, value); }
+    internal bool m_EnabledCalled { get => (m_States & k_EnabledCalled) != 0; set => SetState(k_EnabledCalled, value); }
+
+    void SetState(byte state, bool on) => m_States = (byte)(on ? m_States | state : m_States & ~state);
+
+    internal int m_LateUpdateSlot
+    {
+        get => m_Rare?.LateUpdateSlot ?? -1;
+        set { if (value >= 0 || m_Rare is not null) (m_Rare ??= new()).LateUpdateSlot = value; }
+    }
+
+    internal int m_GuiSlot
+    {
+        get => m_Rare?.GuiSlot ?? -1;
+        set { if (value >= 0 || m_Rare is not null) (m_Rare ??= new()).GuiSlot = value; }
+    }
+
+    internal List<Coroutine>? m_Coroutines => m_Rare?.Coroutines;
+
+    internal List<Coroutine> CoroutineList => (m_Rare ??= new()).Coroutines ??= new();
 
     /// <summary>Whether the behaviour takes part in the frame loop while its scene object is active.</summary>
     public bool Enabled

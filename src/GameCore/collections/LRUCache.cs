@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace VantuCommon;
 
@@ -41,8 +42,12 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             Volatile.Write(ref m_Version, m_Version + 1);
         }
 
-        /// <summary>The value, when the node still holds <paramref name="key"/>.</summary>
-        internal bool TryRead(K key, out V value)
+        /// <summary>
+        /// The value, when the node still holds <paramref name="key"/>. <paramref name="cache"/>, when given, records
+        /// the hit between reading the pair and checking the version: the slot claim is a full fence, so the first
+        /// try needs no barrier of its own.
+        /// </summary>
+        internal bool TryRead(K key, out V value, LRUCache<K, V>? cache)
         {
             var spin = new SpinWait();
             while (true)
@@ -52,13 +57,20 @@ public class LRUCache<K, V> : IDisposable where K : notnull
                 {
                     bool same = EqualityComparer<K>.Default.Equals(Key, key);
                     value = Value;
-                    Interlocked.MemoryBarrier(); // the reads above complete before the version is read again
+                    // The reads above complete before the version is read again.
+                    if (cache is null || !cache.RecordHit(this)) Interlocked.MemoryBarrier();
+                    cache = null;
                     if (Volatile.Read(ref m_Version) == before)
                     {
                         if (same) return true;
                         value = default!;
                         return false;
                     }
+                }
+                else if (cache is not null)
+                {
+                    cache.RecordHit(this);
+                    cache = null;
                 }
                 spin.SpinOnce();
             }
@@ -137,11 +149,13 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
     public bool TryGetValue(K key, out V value)
     {
-        value = default!;
-        if (!_entries.TryGetValue(key, out var node)) return false;
-        if (_refreshEntries) RecordHit(node);
+        if (!_entries.TryGetValue(key, out var node))
+        {
+            value = default!;
+            return false;
+        }
         // A full cache may have handed this node to another key since the lookup.
-        return node.TryRead(key, out value);
+        return node.TryRead(key, out value, _refreshEntries ? this : null);
     }
 
     public void Add(K key, V value) => TryAdd(key, value);
@@ -226,23 +240,31 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
     bool HitsPending => Volatile.Read(ref _hitsClaimed) != Volatile.Read(ref _hitsReplayed);
 
-    void RecordHit(CacheNode node)
+    // True when it claimed a slot (an interlocked exchange, so a full fence); false when the node stays the head.
+    bool RecordHit(CacheNode node)
     {
         while (true)
         {
             long claimed = Volatile.Read(ref _hitsClaimed);
+            long replayed = Volatile.Read(ref _hitsReplayed);
             // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
-            if (claimed == Volatile.Read(ref _hitsReplayed) && node == _head) return;
-            if (claimed - Volatile.Read(ref _hitsReplayed) >= k_HitSlots)
+            if (claimed == replayed && node == _head) return false;
+            if (claimed - replayed >= k_HitSlots)
             {
-                // Full: replay, holding no claimed slot, so that the replay never waits for this thread.
-                lock (_lock) ReplayHits();
+                ReplayFull();
                 continue;
             }
             if (Interlocked.CompareExchange(ref _hitsClaimed, claimed + 1, claimed) != claimed) continue;
             Volatile.Write(ref _hits[claimed & (k_HitSlots - 1)], node);
-            return;
+            return true;
         }
+    }
+
+    // Full: replay, holding no claimed slot, so that the replay never waits for this thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ReplayFull()
+    {
+        lock (_lock) ReplayHits();
     }
 
     /// <summary>Moves the nodes of the recorded hits to the head, oldest hit first. Under the cache lock.</summary>
