@@ -1,54 +1,13 @@
-using System.Collections;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Engine;
 using WebRequest = Engine.Web.WebRequest;
 
 namespace Engine.Tests.Web;
 
 /// <summary>What a web request reads from a hostile host: never more than its cap, never longer than its deadline.</summary>
-public class WebRequestLimitTests : PlayerTest
+public class WebRequestLimitTests : WebRequestTest
 {
-    /// <summary>A loopback host that sends a head and then the body by the given writer, for one request.</summary>
-    sealed class HostileServer : IDisposable
-    {
-        readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-        readonly CancellationTokenSource m_Stop = new();
-        public string Url => $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}/";
-
-        public HostileServer(string head, Func<NetworkStream, CancellationToken, Task> body)
-        {
-            m_Listener.Start();
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    using var client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
-                    var stream = client.GetStream();
-                    _ = await stream.ReadAsync(new byte[4096], m_Stop.Token);
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_Stop.Token);
-                    await body(stream, m_Stop.Token);
-                }
-                catch (Exception) { }
-            });
-        }
-
-        public void Dispose() { m_Stop.Cancel(); m_Listener.Stop(); }
-    }
-
-    sealed class Host : Behaviour;
-
-    WebRequest Wait(WebRequest request)
-    {
-        var host = new GameObject("host").AddComponent<Host>();
-        IEnumerator Routine() { yield return request.SendWebRequest(); }
-        host.StartCoroutine(Routine());
-        for (int i = 0; i < 1000 && !request.IsDone; i++) { Frame(0.01); Thread.Sleep(5); }
-        return request;
-    }
-
     static Func<NetworkStream, CancellationToken, Task> Send(long bytes) => async (s, cancel) =>
     {
         var chunk = new byte[64 * 1024];
@@ -68,11 +27,11 @@ public class WebRequestLimitTests : PlayerTest
     [MemberData(nameof(OverLongAnswers))]
     public void An_answer_longer_than_the_cap_is_cut_off_unread(string head, string what, long bytes, long? cap)
     {
-        using var server = new HostileServer(head, Send(bytes));
+        using var server = new LoopbackHttpHost(head, Send(bytes));
         var request = WebRequest.Get(server.Url);
         if (cap is { } c) request.MaxResponseBytes = c;
         long before = GC.GetTotalAllocatedBytes();
-        using var r = Wait(request);
+        using var r = Wait(request, frames: 1000);
         Assert.True(r.IsDone, what);
         Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
         Assert.Equal($"The answer is longer than {cap ?? WebRequest.DefaultMaxResponseBytes} bytes", r.Error);
@@ -83,10 +42,10 @@ public class WebRequestLimitTests : PlayerTest
     [Fact]
     public void The_cap_can_be_raised_for_one_request()
     {
-        using var server = new HostileServer("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", Send(256 * 1024));
+        using var server = new LoopbackHttpHost("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", Send(256 * 1024));
         var request = WebRequest.Get(server.Url);
         request.MaxResponseBytes = 1 << 20;
-        using var r = Wait(request);
+        using var r = Wait(request, frames: 1000);
         Assert.Equal(WebRequestResult.Success, r.Result);
         Assert.Equal(256 * 1024, r.Data!.Length);
     }
@@ -94,7 +53,7 @@ public class WebRequestLimitTests : PlayerTest
     [Fact]
     public void A_host_that_trickles_bytes_is_cut_off_at_the_overall_deadline()
     {
-        using var server = new HostileServer("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", async (s, cancel) =>
+        using var server = new LoopbackHttpHost("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", async (s, cancel) =>
         {
             // A byte every 200 ms: each read is quick, the whole answer never ends.
             while (true) { await s.WriteAsync("{"u8.ToArray(), cancel); await Task.Delay(200, cancel); }
@@ -102,7 +61,7 @@ public class WebRequestLimitTests : PlayerTest
         var request = WebRequest.Get(server.Url);
         request.Timeout = 1;
         var watch = Stopwatch.StartNew();
-        using var r = Wait(request);
+        using var r = Wait(request, frames: 1000);
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (r.Result, r.Error));
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
     }
