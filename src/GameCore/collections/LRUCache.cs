@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace VantuCommon;
 
@@ -26,6 +28,9 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
         // The list generation the node was linked in; 0 once a purge took it out. A clear starts a new generation.
         internal int m_Generation;
+
+        // The replay pass that last placed the node.
+        internal int m_ReplayPass;
 
         internal void Set(K key, V value)
         {
@@ -98,14 +103,17 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     readonly Lock _lock = new();
     int _generation = 1;
 
-    // Hits waiting to move their nodes to the head, in the order they were made. A hit takes no lock: it claims the
-    // next slot and writes its node there. Whatever reads or changes the order (an insert, an eviction, a purge,
-    // a clear, a walk of the entries) first replays them under the cache lock, so every ordering is as if each
-    // hit had moved its node at once.
-    const int k_HitSlots = 1024;
-    readonly CacheNode?[] _hits = new CacheNode?[k_HitSlots];
-    long _hitsClaimed;
-    long _hitsReplayed;
+    // Hits waiting to move their nodes to the head, in the order they were made. A hit takes no lock: it takes the
+    // next number from a shared counter and writes its node into that number's slot. Whatever reads or changes the
+    // order (an insert, an eviction, a purge, a clear, a walk of the entries) first replays them under the cache
+    // lock, so every ordering is as if each hit had moved its node at once. The ring is a few times the capacity,
+    // so a replay finds most nodes more than once and moves each only for its latest hit.
+    readonly CacheNode?[] _hits;
+    readonly int _hitMask;
+    readonly int _hitRowShift;
+    HitCounters _hitCounters;
+    // Marks the nodes a replay has placed already; only the replay (under the cache lock) reads or writes it.
+    int _replayPass;
 
     // The clock the ages are measured by; tests replace it.
     internal Func<DateTime> m_UtcNow = static () => DateTime.UtcNow;
@@ -120,6 +128,10 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         _capacity = capacity;
         _refreshEntries = refreshEntries;
         _entries = new ConcurrentDictionary<K, CacheNode>(Environment.ProcessorCount, capacity);
+        int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 4), k_MinHitSlots, k_MaxHitSlots);
+        _hits = new CacheNode?[slots];
+        _hitMask = slots - 1;
+        _hitRowShift = BitOperations.Log2((uint)slots) - k_HitRowBits;
         _ttl = new TimeSpan(hours, minutes, seconds);
         // The timer holds the cache weakly, so a cache nobody uses any more is collected and its timer ends.
         if (_ttl > TimeSpan.Zero)
@@ -238,57 +250,96 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         }
     }
 
-    bool HitsPending => Volatile.Read(ref _hitsClaimed) != Volatile.Read(ref _hitsReplayed);
+    const int k_MinHitSlots = 1024, k_MaxHitSlots = 1 << 16;
+    // Neighbouring numbers go to slots in different rows, so threads hitting at once write different cache lines.
+    const int k_HitRowBits = 3;
 
-    // True when it claimed a slot (an interlocked exchange, so a full fence); false when the node stays the head.
+    bool HitsPending => Volatile.Read(ref _hitCounters.Claimed) != Volatile.Read(ref _hitCounters.Replayed);
+
+    ref CacheNode? HitSlot(long number)
+    {
+        int n = (int)number & _hitMask;
+        return ref _hits[((n & ((1 << k_HitRowBits) - 1)) << _hitRowShift) | (n >> k_HitRowBits)];
+    }
+
+    // True when it took a number (an interlocked add, so a full fence); false when the node stays the head.
     bool RecordHit(CacheNode node)
     {
-        while (true)
+        // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
+        if (node == _head && !HitsPending) return false;
+        long number = Interlocked.Increment(ref _hitCounters.Claimed) - 1;
+        long pending = number - Volatile.Read(ref _hitCounters.Replayed);
+        if (pending >= _hits.Length) WaitForRoom(number);
+        // Half a ring behind: whoever takes that number replays, unless a replay runs already.
+        else if (pending == _hits.Length >> 1 && _lock.TryEnter())
         {
-            long claimed = Volatile.Read(ref _hitsClaimed);
-            long replayed = Volatile.Read(ref _hitsReplayed);
-            // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
-            if (claimed == replayed && node == _head) return false;
-            if (claimed - replayed >= k_HitSlots)
-            {
-                ReplayFull();
-                continue;
-            }
-            if (Interlocked.CompareExchange(ref _hitsClaimed, claimed + 1, claimed) != claimed) continue;
-            Volatile.Write(ref _hits[claimed & (k_HitSlots - 1)], node);
+            Volatile.Write(ref HitSlot(number), node);
+            try { ReplayHits(); }
+            finally { _lock.Exit(); }
             return true;
+        }
+        Volatile.Write(ref HitSlot(number), node);
+        return true;
+    }
+
+    // The ring is a lap ahead of the replay: replay what lies before this number until its slot is free. It never
+    // waits for the lock: the replay holding it may be waiting for the slot of another thread that is in here too.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void WaitForRoom(long number)
+    {
+        var spin = new SpinWait();
+        while (number - Volatile.Read(ref _hitCounters.Replayed) >= _hits.Length)
+        {
+            if (_lock.TryEnter())
+            {
+                try { ReplayHits(number); }
+                finally { _lock.Exit(); }
+            }
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
-    // Full: replay, holding no claimed slot, so that the replay never waits for this thread.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    void ReplayFull()
+    /// <summary>
+    /// Moves the nodes of the recorded hits before <paramref name="stop"/> to the head, as if one at a time, oldest
+    /// hit first. Under the cache lock.
+    /// </summary>
+    void ReplayHits(long stop = long.MaxValue)
     {
-        lock (_lock) ReplayHits();
-    }
-
-    /// <summary>Moves the nodes of the recorded hits to the head, oldest hit first. Under the cache lock.</summary>
-    void ReplayHits()
-    {
-        long end = Volatile.Read(ref _hitsClaimed);
-        long next = _hitsReplayed;
-        if (next == end) return;
-        for (; next < end; next++)
+        long start = _hitCounters.Replayed;
+        long end = Math.Min(Math.Min(Volatile.Read(ref _hitCounters.Claimed), stop), start + _hits.Length);
+        if (start >= end) return;
+        // Walk from the latest hit back: a node's first sighting is its latest hit, which alone decides where it ends
+        // up. Those nodes, in that order, go in front of the rest, which keep their order.
+        int pass = ++_replayPass;
+        CacheNode? first = null, last = null;
+        for (long number = end - 1; number >= start; number--)
         {
-            ref var slot = ref _hits[next & (k_HitSlots - 1)];
+            ref var slot = ref HitSlot(number);
             var node = Volatile.Read(ref slot);
-            // Claimed but not written yet: its writer is between its two steps and never waits for this lock.
+            // Taken but not written yet: its writer is between its two steps and never waits for this lock.
             if (node is null)
             {
                 var spin = new SpinWait();
                 while ((node = Volatile.Read(ref slot)) is null) spin.SpinOnce(sleep1Threshold: -1);
             }
             slot = null;
-            if (node == _head || node.m_Generation != _generation) continue;
+            if (node.m_ReplayPass == pass || node.m_Generation != _generation) continue;
+            node.m_ReplayPass = pass;
             RemoveFromLL(node);
-            AddToHead(node);
+            node.Prev = last;
+            node.Next = null;
+            if (last is null) first = node;
+            else last.Next = node;
+            last = node;
         }
-        Volatile.Write(ref _hitsReplayed, end);
+        if (last is not null)
+        {
+            last.Next = _head;
+            if (_head is null) _tail = last;
+            else _head.Prev = last;
+            _head = first;
+        }
+        Volatile.Write(ref _hitCounters.Replayed, end);
     }
 
     void AddToHead(CacheNode node)
@@ -348,4 +399,13 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             }
         }
     }
+}
+
+// The hit counter is written by every hit and the replayed mark by every replay: each on a cache line of its own,
+// so neither slows reads of the cache's other fields.
+[StructLayout(LayoutKind.Explicit, Size = 256)]
+struct HitCounters
+{
+    [FieldOffset(64)] public long Claimed;
+    [FieldOffset(192)] public long Replayed;
 }
