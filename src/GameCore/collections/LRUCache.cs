@@ -29,8 +29,9 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         // The list generation the node was linked in; 0 once a purge took it out. A clear starts a new generation.
         internal int m_Generation;
 
-        // The replay pass that last placed the node.
-        internal int m_ReplayPass;
+        // Where the replay finds the node by the number a hit records, and which node made for that place it is.
+        internal int m_Index;
+        internal int m_Incarnation;
 
         internal void Set(K key, V value)
         {
@@ -108,11 +109,19 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     // order (an insert, an eviction, a purge, a clear, a walk of the entries) first replays them under the cache
     // lock, so every ordering is as if each hit had moved its node at once. The ring is a few times the capacity,
     // so a replay finds most nodes more than once and moves each only for its latest hit.
-    readonly CacheNode?[] _hits;
+    // A slot holds the node's place + 1 (0 while not written) and, above it, the node's incarnation: a plain number,
+    // so recording a hit writes no reference, and a replay reads no node it has placed already in that pass.
+    readonly long[] _hits;
     readonly int _hitMask;
     readonly int _hitRowShift;
     HitCounters _hitCounters;
-    // Marks the nodes a replay has placed already; only the replay (under the cache lock) reads or writes it.
+    // By place: the node there, and the replay pass that placed it last. Under the cache lock.
+    CacheNode?[] _byIndex = new CacheNode?[16];
+    int[] _placedInPass = new int[16];
+    int[] _freeIndices = new int[16];
+    int _freeCount;
+    int _nextIndex;
+    int _incarnations;
     int _replayPass;
 
     // The clock the ages are measured by; tests replace it.
@@ -129,7 +138,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         _refreshEntries = refreshEntries;
         _entries = new ConcurrentDictionary<K, CacheNode>(Environment.ProcessorCount, capacity);
         int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 4), k_MinHitSlots, k_MaxHitSlots);
-        _hits = new CacheNode?[slots];
+        _hits = new long[slots];
         _hitMask = slots - 1;
         _hitRowShift = BitOperations.Log2((uint)slots) - k_HitRowBits;
         _ttl = new TimeSpan(hours, minutes, seconds);
@@ -201,6 +210,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
                     {
                         _count++;
                         node = new CacheNode(key, value, m_UtcNow()) { m_Generation = _generation };
+                        Place(node);
                     }
                     _entries[key] = node;
                 }
@@ -234,6 +244,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             _tail = null;
             _count = 0;
             _generation++;
+            _nextIndex = 0;
+            _freeCount = 0;
         }
         return true;
     }
@@ -256,7 +268,22 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
     bool HitsPending => Volatile.Read(ref _hitCounters.Claimed) != Volatile.Read(ref _hitCounters.Replayed);
 
-    ref CacheNode? HitSlot(long number)
+    // Gives a new node a place of its own among the live nodes. Under the cache lock.
+    void Place(CacheNode node)
+    {
+        int index = _freeCount > 0 ? _freeIndices[--_freeCount] : _nextIndex++;
+        if (index == _byIndex.Length)
+        {
+            Array.Resize(ref _byIndex, index * 2);
+            Array.Resize(ref _placedInPass, index * 2);
+            Array.Resize(ref _freeIndices, index * 2);
+        }
+        node.m_Index = index;
+        node.m_Incarnation = ++_incarnations;
+        _byIndex[index] = node;
+    }
+
+    ref long HitSlot(long number)
     {
         int n = (int)number & _hitMask;
         return ref _hits[((n & ((1 << k_HitRowBits) - 1)) << _hitRowShift) | (n >> k_HitRowBits)];
@@ -273,14 +300,16 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         // Half a ring behind: whoever takes that number replays, unless a replay runs already.
         else if (pending == _hits.Length >> 1 && _lock.TryEnter())
         {
-            Volatile.Write(ref HitSlot(number), node);
+            Volatile.Write(ref HitSlot(number), HitRecord(node));
             try { ReplayHits(); }
             finally { _lock.Exit(); }
             return true;
         }
-        Volatile.Write(ref HitSlot(number), node);
+        Volatile.Write(ref HitSlot(number), HitRecord(node));
         return true;
     }
+
+    static long HitRecord(CacheNode node) => ((long)node.m_Incarnation << 32) | (uint)(node.m_Index + 1);
 
     // The ring is a lap ahead of the replay: replay what lies before this number until its slot is free. It never
     // waits for the lock: the replay holding it may be waiting for the slot of another thread that is in here too.
@@ -311,20 +340,30 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         // Walk from the latest hit back: a node's first sighting is its latest hit, which alone decides where it ends
         // up. Those nodes, in that order, go in front of the rest, which keep their order.
         int pass = ++_replayPass;
+        if (pass == 0)
+        {
+            // Wrapped: no stale mark may read as this pass.
+            Array.Clear(_placedInPass);
+            pass = _replayPass = 1;
+        }
         CacheNode? first = null, last = null;
         for (long number = end - 1; number >= start; number--)
         {
-            ref var slot = ref HitSlot(number);
-            var node = Volatile.Read(ref slot);
+            ref long slot = ref HitSlot(number);
+            long hit = Volatile.Read(ref slot);
             // Taken but not written yet: its writer is between its two steps and never waits for this lock.
-            if (node is null)
+            if (hit == 0)
             {
                 var spin = new SpinWait();
-                while ((node = Volatile.Read(ref slot)) is null) spin.SpinOnce(sleep1Threshold: -1);
+                while ((hit = Volatile.Read(ref slot)) == 0) spin.SpinOnce(sleep1Threshold: -1);
             }
-            slot = null;
-            if (node.m_ReplayPass == pass || node.m_Generation != _generation) continue;
-            node.m_ReplayPass = pass;
+            slot = 0;
+            int index = (int)(uint)hit - 1;
+            if (_placedInPass[index] == pass) continue;
+            // A node purged or cleared since may have left its place to another.
+            var node = _byIndex[index]!;
+            if (node.m_Incarnation != (int)(hit >> 32) || node.m_Generation != _generation) continue;
+            _placedInPass[index] = pass;
             RemoveFromLL(node);
             node.Prev = last;
             node.Next = null;
@@ -363,6 +402,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         RemoveFromLL(node);
         _entries.TryRemove(node.Key, out _);
         node.m_Generation = 0;
+        _freeIndices[_freeCount++] = node.m_Index;
         _count--;
     }
 
