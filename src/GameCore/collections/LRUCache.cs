@@ -137,7 +137,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         _capacity = capacity;
         _refreshEntries = refreshEntries;
         _entries = new ConcurrentDictionary<K, CacheNode>(Environment.ProcessorCount, capacity);
-        int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 4), k_MinHitSlots, k_MaxHitSlots);
+        int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 16), k_MinHitSlots, k_MaxHitSlots);
         _hits = new long[slots];
         _hitMask = slots - 1;
         _hitRowShift = BitOperations.Log2((uint)slots) - k_HitRowBits;

@@ -173,6 +173,34 @@ public class LRUCacheTests
     }
 
     [Fact]
+    public void Hits_handed_from_thread_to_thread_keep_the_order_they_were_made_in()
+    {
+        // Two threads take turns, each hit made after the other thread's last one, over several laps of the
+        // recorded hits.
+        var cache = new LRUCache<string, int>(50);
+        for (int i = 0; i < 50; i++) cache.Add("k" + i, i);
+        var turns = new[] { new SemaphoreSlim(1), new SemaphoreSlim(0) };
+        var keys = new string[4_000];
+        var rng = new Random(7);
+        for (int h = 0; h < keys.Length; h++) keys[h] = "k" + rng.Next(50);
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (int h = t; h < keys.Length; h += 2)
+            {
+                turns[t].Wait();
+                cache.TryGetValue(keys[h], out _);
+                turns[1 - t].Release();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var byLastHit = keys.Select((k, h) => (k, h)).GroupBy(e => e.k).OrderByDescending(g => g.Max(e => e.h)).Select(g => g.Key);
+        var expected = byLastHit.Concat(Enumerable.Range(0, 50).Reverse().Select(i => "k" + i).Except(keys)).ToList();
+        Assert.Equal(expected, Order(cache));
+    }
+
+    [Fact]
     public void Eight_threads_of_hits_inserts_and_evictions_keep_the_list_and_map_together()
     {
         var cache = new LRUCache<int, int>(64);
