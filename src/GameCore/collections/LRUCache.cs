@@ -105,10 +105,10 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     int _generation = 1;
 
     // Hits waiting to move their nodes to the head, in the order they were made. A hit takes no lock: it takes the
-    // next number from a shared counter and writes its node into that number's slot. Whatever reads or changes the
+    // next number from a shared counter and records its node in that number's slot. Whatever reads or changes the
     // order (an insert, an eviction, a purge, a clear, a walk of the entries) first replays them under the cache
-    // lock, so every ordering is as if each hit had moved its node at once. The ring is a few times the capacity,
-    // so a replay finds most nodes more than once and moves each only for its latest hit.
+    // lock, so every ordering is as if each hit had moved its node at once. The ring is sixteen times the capacity
+    // (within its bounds), so a replay finds most nodes more than once and moves each only for its latest hit.
     // A slot holds the node's place + 1 (0 while not written) and, above it, the node's incarnation: a plain number,
     // so recording a hit writes no reference, and a replay reads no node it has placed already in that pass.
     readonly long[] _hits;
