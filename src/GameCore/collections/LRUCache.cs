@@ -107,7 +107,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     // Hits waiting to move their nodes to the head, in the order they were made. A hit takes no lock: it takes the
     // next number from a shared counter and records its node in that number's slot. Whatever reads or changes the
     // order (an insert, an eviction, a purge, a clear, a walk of the entries) first replays them under the cache
-    // lock, so every ordering is as if each hit had moved its node at once. The ring is sixteen times the capacity
+    // lock, so every ordering is as if each hit had moved its node at once. The ring is eight times the capacity
     // (within its bounds), so a replay finds most nodes more than once and moves each only for its latest hit.
     // A slot holds the node's place + 1 (0 while not written) and, above it, the node's incarnation: a plain number,
     // so recording a hit writes no reference, and a replay reads no node it has placed already in that pass.
@@ -137,7 +137,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         _capacity = capacity;
         _refreshEntries = refreshEntries;
         _entries = new ConcurrentDictionary<K, CacheNode>(Environment.ProcessorCount, capacity);
-        int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 16), k_MinHitSlots, k_MaxHitSlots);
+        int slots = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Min(capacity, 1 << 20) * 8), k_MinHitSlots, k_MaxHitSlots);
         _hits = new long[slots];
         _hitMask = slots - 1;
         _hitRowShift = BitOperations.Log2((uint)slots) - k_HitRowBits;
@@ -244,6 +244,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             _tail = null;
             _count = 0;
             _generation++;
+            // The places let go of the cleared nodes, so their values are not kept alive.
+            Array.Clear(_byIndex, 0, _nextIndex);
             _nextIndex = 0;
             _freeCount = 0;
         }
@@ -361,8 +363,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             int index = (int)(uint)hit - 1;
             if (_placedInPass[index] == pass) continue;
             // A node purged or cleared since may have left its place to another.
-            var node = _byIndex[index]!;
-            if (node.m_Incarnation != (int)(hit >> 32) || node.m_Generation != _generation) continue;
+            var node = _byIndex[index];
+            if (node is null || node.m_Incarnation != (int)(hit >> 32) || node.m_Generation != _generation) continue;
             _placedInPass[index] = pass;
             RemoveFromLL(node);
             node.Prev = last;
@@ -402,6 +404,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         RemoveFromLL(node);
         _entries.TryRemove(node.Key, out _);
         node.m_Generation = 0;
+        _byIndex[node.m_Index] = null;
         _freeIndices[_freeCount++] = node.m_Index;
         _count--;
     }

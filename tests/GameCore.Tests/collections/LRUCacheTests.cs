@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using VantuCommon;
 
 namespace GameCore.Tests.Collections;
@@ -145,6 +146,32 @@ public class LRUCacheTests
         cache.Add("d", 4);
         Assert.Equal(0, removed);
         Assert.Equal(["d", "c"], Order(cache));
+    }
+
+    [Fact]
+    public void Cleared_and_expired_values_are_not_kept_alive()
+    {
+        var start = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var now = start;
+        using var cache = new LRUCache<string, object>(4, seconds: 10) { m_UtcNow = () => now };
+        var cleared = Fill(cache, "a");
+        cache.Clear();
+        var expired = Fill(cache, "b");
+        now = start.AddSeconds(20);
+        cache.Purge();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(cleared.TryGetTarget(out _), "a cleared value is still reachable");
+        Assert.False(expired.TryGetTarget(out _), "an expired value is still reachable");
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static WeakReference<object> Fill(LRUCache<string, object> cache, string key)
+        {
+            var value = new byte[1024];
+            cache.Add(key, value);
+            Assert.True(cache.TryGetValue(key, out _));
+            return new WeakReference<object>(value);
+        }
     }
 
     [Theory]
