@@ -5,7 +5,7 @@ namespace Engine.SceneGraph;
 /// made while a player runs is a root of the active scene; one made by the content system as a template
 /// belongs to no scene and never runs hooks.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class GameObject : NamedObject
 {
     [NonSerialized] internal readonly List<Component> m_Components = new(4);
     [NonSerialized] internal bool m_ActiveSelf = true;
