@@ -27,9 +27,10 @@ internal static class BehaviourRuns
         public int Next = 1;
     }
 
-    /// <summary>A new behaviour of <paramref name="type"/>, made as <c>Activator.CreateInstance(type, true)</c> makes it.</summary>
+    /// <summary>A new component of <paramref name="type"/>, made as <c>Activator.CreateInstance(type, true)</c> makes it.</summary>
     public static Component Create(Type type)
     {
+        if (!typeof(Behaviour).IsAssignableFrom(type)) return (Component)Activator.CreateInstance(type, nonPublic: true)!;
         var runs = t_Runs ??= new();
         if (!runs.TryGetValue(type, out var run))
         {

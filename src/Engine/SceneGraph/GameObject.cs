@@ -84,7 +84,7 @@ public sealed class GameObject : NamedObject
             if (type.IsInstanceOfType(m_Transform)) return m_Transform;
             throw new ArgumentException("A scene object has exactly one transform.", nameof(type));
         }
-        var c = typeof(Behaviour).IsAssignableFrom(type) ? BehaviourRuns.Create(type) : (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var c = BehaviourRuns.Create(type);
         Attach(c);
         if (c is Behaviour b && ActiveInHierarchy) Lifecycle.Awaken(b);
         return c;
