@@ -3,7 +3,7 @@ using System.Text;
 namespace Engine.Addressables;
 
 /// <summary>A file of the content: its raw bytes, and the same bytes read as UTF-8 text.</summary>
-public sealed class TextAsset : EngineObject
+public sealed class TextAsset : NamedObject
 {
     readonly byte[] m_Bytes;
     string? m_Text;

@@ -170,7 +170,7 @@ public sealed class SceneDocument
                 if (typeof(Transform).IsAssignableFrom(type)) c = go.Transform;
                 else
                 {
-                    try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+                    try { c = BehaviourRuns.Create(type); }
                     catch (MissingMethodException e) { throw new DocumentException($"{cp}: {type.FullName} has no parameterless constructor", e); }
                     go.Attach(c);
                 }

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A material: a shader with its settings. Named after its shader unless given a name.</summary>
-public sealed class Material : EngineObject
+public sealed class Material : NamedObject
 {
     Shader m_Shader;
 

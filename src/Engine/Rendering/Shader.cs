@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A shader, known by name. The engine's built-in shaders are found with <see cref="Find"/>.</summary>
-public sealed class Shader : EngineObject
+public sealed class Shader : NamedObject
 {
     [ProcessWide("the built-in shaders, made once")]
     static readonly Dictionary<string, Shader> s_BuiltIn = new(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A 2D image resource: the image file it draws and the part of it in pixels.</summary>
-public sealed class Sprite : EngineObject
+public sealed class Sprite : NamedObject
 {
     public Sprite(string imagePath, Rect rect, string name = "")
     {

@@ -12,13 +12,12 @@ public abstract class EngineObject
 
     [NonSerialized] readonly int m_InstanceId = Interlocked.Increment(ref s_NextInstanceId);
     [NonSerialized] bool m_Destroyed;
-    [NonSerialized] string m_Name = string.Empty;
 
     /// <summary>Unique id of this object for the life of the process.</summary>
     public int InstanceId => m_InstanceId;
 
     /// <summary>The object's name (a component shares its scene object's name).</summary>
-    public virtual string Name { get => m_Name; set => m_Name = value ?? string.Empty; }
+    public abstract string Name { get; set; }
 
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed => m_Destroyed;

@@ -5,7 +5,7 @@ namespace Engine.SceneGraph;
 /// made while a player runs is a root of the active scene; one made by the content system as a template
 /// belongs to no scene and never runs hooks.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class GameObject : NamedObject
 {
     [NonSerialized] internal readonly List<Component> m_Components = new(4);
     [NonSerialized] internal bool m_ActiveSelf = true;
@@ -84,7 +84,7 @@ public sealed class GameObject : EngineObject
             if (type.IsInstanceOfType(m_Transform)) return m_Transform;
             throw new ArgumentException("A scene object has exactly one transform.", nameof(type));
         }
-        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var c = BehaviourRuns.Create(type);
         Attach(c);
         if (c is Behaviour b && ActiveInHierarchy) Lifecycle.Awaken(b);
         return c;

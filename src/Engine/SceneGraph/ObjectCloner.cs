@@ -56,7 +56,7 @@ internal static class ObjectCloner
         foreach (var c in source.m_Components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copy = BehaviourRuns.Create(c.GetType());
             go.Attach(copy);
             map[c] = copy;
         }
