@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.SceneGraph;
 
 /// <summary>
@@ -16,8 +18,17 @@ public abstract class EngineObject
     /// <summary>Unique id of this object for the life of the process.</summary>
     public int InstanceId => m_InstanceId;
 
+    // Names of objects of other kinds than scene objects, assets (NamedObject) and components, which keep or share
+    // a name of their own: kept aside, so no component carries a name field it never uses.
+    [ProcessWide("holds names by object, weakly: each leaves with its object")]
+    static readonly ConditionalWeakTable<EngineObject, string> s_OtherNames = [];
+
     /// <summary>The object's name (a component shares its scene object's name).</summary>
-    public abstract string Name { get; set; }
+    public virtual string Name
+    {
+        get => s_OtherNames.TryGetValue(this, out var name) ? name : string.Empty;
+        set => s_OtherNames.AddOrUpdate(this, value ?? string.Empty);
+    }
 
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed => m_Destroyed;
