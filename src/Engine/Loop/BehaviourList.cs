@@ -14,13 +14,20 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
     int m_Walking;
     Behaviour? m_RemovedInWalk;
     int m_RemovedInWalkSlot = -1;
+    // Arrays that walks under way still read, left behind when the list grew during them: a removal empties its
+    // slot there too. Null unless the list grew during a walk.
+    List<Behaviour?[]>? m_Walked;
 
     public int Count => m_Count - m_Holes;
 
     public void Add(Behaviour b)
     {
         if (getSlot(b) >= 0) return;
-        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, m_Count * 2);
+        if (m_Count == m_Items.Length)
+        {
+            if (m_Walking > 0) (m_Walked ??= []).Add(m_Items);
+            Array.Resize(ref m_Items, m_Count * 2);
+        }
         setSlot(b, m_Count);
         m_Items[m_Count++] = b;
     }
@@ -30,6 +37,7 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         int slot = getSlot(b);
         if (slot < 0) return;
         m_Items[slot] = null;
+        if (m_Walked is not null) foreach (var walked in m_Walked) if (slot < walked.Length) walked[slot] = null;
         setSlot(b, -1);
         m_Holes++;
         if (m_Walking > 0) { m_RemovedInWalk = b; m_RemovedInWalkSlot = slot; } // a hook that removes itself and then fails is still named
@@ -56,7 +64,11 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         }
         finally
         {
-            if (--m_Walking == 0 && m_Holes > 0) Compact();
+            if (--m_Walking == 0)
+            {
+                m_Walked = null;
+                if (m_Holes > 0) Compact();
+            }
         }
     }
 
@@ -86,15 +98,15 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
     }
 
     // The loop itself holds no guard, so its index and item stay in registers; only the index is written out,
-    // for the guard in Walk to know where to resume.
+    // for the guard in Walk to know where to resume. A hook that grows the list leaves this walk its array (a
+    // removal empties the slot in both), so the loop reads one array throughout, and no slot past its bound.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Run<THook>(THook hook, int from, int n, ref int at) where THook : struct, IHook
     {
-        var items = m_Items;
-        for (int i = from; i < n; i++)
+        var items = m_Items.AsSpan(0, n);
+        for (int i = from; i < items.Length; i++)
         {
             at = i;
-            if (items != m_Items) items = m_Items; // a hook grew the array
             var b = items[i]; // read each time: a hook may empty a slot
             if (b is not null) hook.Call(b);
         }
@@ -130,6 +142,7 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
     {
         for (int i = 0; i < m_Count; i++) if (m_Items[i] is { } b) setSlot(b, -1);
         Array.Clear(m_Items, 0, m_Count);
+        if (m_Walked is not null) foreach (var walked in m_Walked) Array.Clear(walked);
         m_Count = 0; m_Holes = 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.SceneGraph;
 
@@ -17,16 +18,33 @@ public abstract class Behaviour : Component
     [SerializeField] bool m_Enabled = true;
     [NonSerialized] byte m_States;
     [NonSerialized] internal int m_UpdateSlot = -1;
-    // What few behaviours use (a late update or GUI hook, per-frame tasks), made on first need.
-    [NonSerialized] Rare? m_Rare;
 
+    // What few behaviours use (a late update or GUI hook, per-frame tasks), made on first need and kept beside
+    // the behaviour rather than in it: a state bit says whether there is any, so the others never look.
     sealed class Rare
     {
         internal int LateUpdateSlot = -1, GuiSlot = -1;
         internal List<Coroutine>? Coroutines;
     }
 
-    const byte k_Awoken = 1, k_Started = 2, k_EnabledCalled = 4;
+    [ProcessWide("the rarely used parts of behaviours, held weakly: each leaves with its behaviour")]
+    static readonly ConditionalWeakTable<Behaviour, Rare> s_Rare = [];
+
+    Rare? RareOrNull => (m_States & k_HasRare) != 0 && s_Rare.TryGetValue(this, out var rare) ? rare : null;
+
+    Rare RareMade
+    {
+        get
+        {
+            if (RareOrNull is { } rare) return rare;
+            rare = new Rare();
+            s_Rare.AddOrUpdate(this, rare);
+            m_States |= k_HasRare;
+            return rare;
+        }
+    }
+
+    const byte k_Awoken = 1, k_Started = 2, k_EnabledCalled = 4, k_HasRare = 8;
 
     internal bool m_Awoken { get => (m_States & k_Awoken) != 0; set => SetState(k_Awoken, value); }
     internal bool m_Started { get => (m_States & k_Started) != 0; set => SetState(k_Started, value); }
@@ -36,19 +54,19 @@ public abstract class Behaviour : Component
 
     internal int m_LateUpdateSlot
     {
-        get => m_Rare?.LateUpdateSlot ?? -1;
-        set { if (value >= 0 || m_Rare is not null) (m_Rare ??= new()).LateUpdateSlot = value; }
+        get => RareOrNull?.LateUpdateSlot ?? -1;
+        set { if (value >= 0) RareMade.LateUpdateSlot = value; else if (RareOrNull is { } rare) rare.LateUpdateSlot = value; }
     }
 
     internal int m_GuiSlot
     {
-        get => m_Rare?.GuiSlot ?? -1;
-        set { if (value >= 0 || m_Rare is not null) (m_Rare ??= new()).GuiSlot = value; }
+        get => RareOrNull?.GuiSlot ?? -1;
+        set { if (value >= 0) RareMade.GuiSlot = value; else if (RareOrNull is { } rare) rare.GuiSlot = value; }
     }
 
-    internal List<Coroutine>? m_Coroutines => m_Rare?.Coroutines;
+    internal List<Coroutine>? m_Coroutines => RareOrNull?.Coroutines;
 
-    internal List<Coroutine> CoroutineList => (m_Rare ??= new()).Coroutines ??= new();
+    internal List<Coroutine> CoroutineList => RareMade.Coroutines ??= new();
 
     /// <summary>Whether the behaviour takes part in the frame loop while its scene object is active.</summary>
     public bool Enabled

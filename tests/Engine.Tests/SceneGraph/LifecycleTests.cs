@@ -120,6 +120,33 @@ public class LifecycleTests : PlayerTest
         Assert.Equal(2, after.Updates);
     }
 
+    [Fact]
+    public void A_hook_that_adds_many_and_disables_a_later_one_changes_only_the_next_frame()
+    {
+        var later = new List<Counting>();
+        var grower = new GameObject("grower").AddComponent<Grows>();
+        var disabled = new GameObject("disabled").AddComponent<Counting>();
+        grower.OnUpdate = () =>
+        {
+            // More than the list holds, so it grows under the walk; the one disabled after that must not run.
+            for (int i = 0; i < 40; i++) later.Add(new GameObject("new " + i).AddComponent<Counting>());
+            disabled.Enabled = false;
+            grower.OnUpdate = null;
+        };
+        Frame();
+        Assert.Equal(0, disabled.Updates);
+        Assert.All(later, c => Assert.Equal(0, c.Updates));
+        Frame();
+        Assert.All(later, c => Assert.Equal(1, c.Updates));
+        Assert.Equal(0, disabled.Updates);
+    }
+
+    sealed class Grows : Behaviour
+    {
+        public Action? OnUpdate;
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
     sealed class DisablesThenFails : Behaviour
     {
         protected override void Update()
