@@ -13,8 +13,12 @@ namespace Content.Bench;
 /// code with data sheets (the DLLs of the runtime and this program, as the demo's code bundle holds DLLs, and the
 /// demo's data sheets and templates). Each catalog also lists a bundle that is not fetched, so the measured
 /// download never promotes the catalog: that saves the cache state to the disk, which is not unpacking's cost.
+/// Throughput is measured at steady state: the zstd decoder is a few large loops that the JIT first runs at its
+/// quick tier (about half the speed) and replaces with optimised code only after some seconds of decoding, so
+/// the warm-up runs until that has happened (about 30 downloads of the code set here; fewer leave the quick
+/// tier in the measurement and halve the figure).
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 40, iterationCount: 10, invocationCount: 1)]
 public class UnpackWhileDownloadingBench : IDisposable
 {
     const int k_Letters = 96 << 20;
