@@ -10,7 +10,10 @@ namespace Boot.Bench;
 /// <summary>
 /// Time from the start of the launcher's process to the hand-over to the downloaded game code, headless, against
 /// the demo's content on a local game server: once with the content cached, once with a first download, and the
-/// cached start once more with the launcher as it ships (published, compiled ahead of time).
+/// cached start once more with the launcher as it ships (published, compiled ahead of time). The rows measure up to
+/// the end of the process, which quits at the hand-over; the "HandOver" rows stop the clock at the hand-over itself
+/// (the launcher's line "热更开始" on its output), leaving out the process's end, where the runtime writes the
+/// start-up profile the next start compiles from.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class BootBenchmarks
@@ -21,6 +24,9 @@ public class BootBenchmarks
     string m_Cache = "";
     string m_Launcher = "";
     string m_Published = "";
+    Process? m_Running;
+
+    const string HandOverLine = "热更开始";
 
     [GlobalSetup]
     public void Setup()
@@ -83,16 +89,48 @@ public class BootBenchmarks
     [Benchmark]
     public void FirstDownload() => Boot(m_Launcher);
 
+    [Benchmark]
+    public void CachedContentHandOver() => BootUntilHandOver(m_Launcher);
+
+    [Benchmark]
+    public void CachedContentPublishedHandOver() => BootUntilHandOver(m_Published);
+
+    [IterationCleanup(Targets = [nameof(CachedContentHandOver), nameof(CachedContentPublishedHandOver)])]
+    public void EndOfRun()
+    {
+        using var process = m_Running!;
+        m_Running = null;
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("the launcher exited with " + process.ExitCode);
+    }
+
+    // Returns when the launcher says it hands over; the process ends in the iteration's clean-up.
+    void BootUntilHandOver(string launcher)
+    {
+        var handedOver = new TaskCompletionSource();
+        var process = Start(launcher, line => { if (line?.Contains(HandOverLine, StringComparison.Ordinal) == true) handedOver.TrySetResult(); });
+        m_Running = process;
+        var exited = process.WaitForExitAsync();
+        if (Task.WaitAny(handedOver.Task, exited) == 1 && !handedOver.Task.IsCompleted)
+            throw new InvalidOperationException("the launcher ended without handing over, exit code " + process.ExitCode);
+    }
+
     void Boot(string launcher)
+    {
+        using var process = Start(launcher, _ => { });
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("the launcher exited with " + process.ExitCode);
+    }
+
+    Process Start(string launcher, Action<string?> onOutputLine)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { launcher, "--headless", "--quit-at-handover", "--frames", "3600", "--settings", m_Settings }) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => onOutputLine(e.Data);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("the launcher exited with " + process.ExitCode);
+        return process;
     }
 }

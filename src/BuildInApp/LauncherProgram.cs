@@ -64,12 +64,17 @@ public static class LauncherProgram
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
         if (keyProblem is not null) EngineLog.Warning(keyProblem);
-        else if (KeyProblem(publicKey) is { } unreadable) EngineLog.Error(unreadable);
+        // Reading the key readies the platform's cryptography, slow the first time: that goes on beside the player's
+        // start and the launch scene's load, and what it finds is logged before the first frame.
+        var keyCheck = keyProblem is null ? Task.Run(() => KeyProblem(publicKey)) : Task.FromResult<string?>(null);
         // After the player starts: a new player is a new run, and a new run starts the content system afresh.
         using var player = Player.Start();
         Configure(settings, publicKey);
         if (options.ClearCache) ClearContentCache();
         SceneManager.LoadScene(LoadLaunchScene());
+        if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
+        // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
+        Engine.Loop.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();

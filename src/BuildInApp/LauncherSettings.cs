@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -86,13 +87,11 @@ public sealed record LauncherSettings
     /// <summary>The settings in force.</summary>
     public static LauncherSettings Current { get; set; } = new();
 
-    static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    // The members a settings file may set, by their names in the file: each property with an init accessor and
+    // without [JsonIgnore], its name in camel case.
+    static readonly Dictionary<string, PropertyInfo> s_Members = typeof(LauncherSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.SetMethod is not null && p.GetCustomAttribute<JsonIgnoreAttribute>() is null)
+        .ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), StringComparer.Ordinal);
 
     /// <summary>Reads a settings file; a missing file gives the defaults.</summary>
     /// <exception cref="InvalidDataException">The file is not valid settings; the message says why.</exception>
@@ -100,7 +99,60 @@ public sealed record LauncherSettings
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(path)) return new LauncherSettings { SourcePath = full };
-        try { return (JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_Json) ?? new LauncherSettings()) with { SourcePath = full }; }
+        try { return Parse(File.ReadAllBytes(path)) with { SourcePath = full }; }
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
+
+    /// <summary>
+    /// Reads the settings of a settings file's bytes: one JSON object (comments and trailing commas allowed) whose
+    /// members are settings; a member that is not a setting, or whose value is not of the setting's type, is an error.
+    /// </summary>
+    /// <remarks>
+    /// Read member by member rather than through the JSON serializer: a start reads this file before its first
+    /// frame, and readying the serializer for a type costs tens of milliseconds there.
+    /// </remarks>
+    /// <exception cref="JsonException">Not valid settings; the message says why and on which line.</exception>
+    public static LauncherSettings Parse(ReadOnlySpan<byte> json)
+    {
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..]; // saved by an editor that marks UTF-8
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the settings must be one JSON object");
+        var settings = new LauncherSettings();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            int line = LineOf(json, reader.TokenStartIndex);
+            if (!s_Members.TryGetValue(name, out var member))
+                throw new JsonException($"line {line}: \"{name}\" is not a setting (the settings are {string.Join(", ", s_Members.Keys)})");
+            reader.Read();
+            if (!TryValueOf(ref reader, member.PropertyType, out var value))
+                throw new JsonException($"line {line}: \"{name}\" takes {Kind(member.PropertyType)}");
+            member.SetValue(settings, value);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw new JsonException("the settings must be one JSON object");
+        return settings;
+    }
+
+    // The value at the reader as a value of the setting's type; false when it is not one.
+    static bool TryValueOf(ref Utf8JsonReader reader, Type type, out object? value)
+    {
+        value = null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String when type == typeof(string): value = reader.GetString(); return true;
+            case JsonTokenType.Number when type == typeof(int) && reader.TryGetInt32(out var i): value = i; return true;
+            case JsonTokenType.Number when type == typeof(double) && reader.TryGetDouble(out var d): value = d; return true;
+            case JsonTokenType.True or JsonTokenType.False when type == typeof(bool) || type == typeof(bool?): value = reader.GetBoolean(); return true;
+            case JsonTokenType.Null when type == typeof(bool?): return true;
+            default:
+                return false;
+        }
+    }
+
+    static string Kind(Type type)
+        => type == typeof(string) ? "a text" : type == typeof(int) ? "a whole number" : type == typeof(double) ? "a number"
+        : type == typeof(bool) ? "true or false" : type == typeof(bool?) ? "true, false or null"
+        : throw new NotSupportedException("a setting of type " + type.Name + " cannot be read yet");
+
+    static int LineOf(ReadOnlySpan<byte> json, long index) => json[..(int)index].Count((byte)'\n') + 1;
 }

@@ -71,4 +71,49 @@ public class ProgramOptionsTests
         }
         finally { dir.Delete(true); }
     }
+
+    static readonly System.Text.Json.JsonSerializerOptions s_AsWritten = new()
+    {
+        PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase, WriteIndented = true,
+    };
+
+    [Fact]
+    public void Every_setting_is_read_from_its_camel_case_name()
+    {
+        // Each setting given a value other than its default, written the way a person writes the file.
+        var changed = new LauncherSettings
+        {
+            GameServerUrl = "http://10.0.0.9:1", ContentUrl = "http://10.0.0.9:2", ContentPublicKey = "k", ContentPublicKeyFile = "k.pem",
+            Channel = "beta", CacheFolder = "c", BuiltInFolder = "b", InstalledVersionCode = 42, StoreUrl = "https://s", ContentTrial = false,
+            ContentTrialQuietSeconds = 2.5, ContentTrialHangSeconds = 30, ContentFailedTrialsBeforeRollback = 3, ContentKeptCatalogs = 4,
+            Offline = true, AgreementMode = false, LogStacks = true,
+        };
+        var json = System.Text.Json.JsonSerializer.Serialize(changed, s_AsWritten);
+        Assert.Equal(changed, LauncherSettings.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+        // Members left out keep their defaults; a setting that may be unset takes null.
+        Assert.Equal(new LauncherSettings { Channel = "beta" }, LauncherSettings.Parse("""{ "channel": "beta", "agreementMode": null }"""u8));
+        // Comments, a trailing comma and the mark some editors put before UTF-8 text are fine.
+        Assert.Equal(new LauncherSettings { Offline = true }, LauncherSettings.Parse("\uFEFF{ // here\n \"offline\": true, }"u8));
+    }
+
+    [Theory]
+    [InlineData("""{ "gameServerUrll": "x" }""", "line 1: \"gameServerUrll\" is not a setting (the settings are gameServerUrl, ")]
+    [InlineData("{\n  \"installedVersionCode\": \"7\"\n}", "line 2: \"installedVersionCode\" takes a whole number")]
+    [InlineData("""{ "installedVersionCode": 7.5 }""", "takes a whole number")]
+    [InlineData("""{ "channel": null }""", "\"channel\" takes a text")]
+    [InlineData("""{ "offline": "yes" }""", "\"offline\" takes true or false")]
+    [InlineData("""{ "agreementMode": 1 }""", "\"agreementMode\" takes true, false or null")]
+    [InlineData("""{ "contentTrialQuietSeconds": [] }""", "\"contentTrialQuietSeconds\" takes a number")]
+    [InlineData("""[]""", "the settings must be one JSON object")]
+    [InlineData("""{} {}""", "")]
+    [InlineData("""{ "offline": tru }""", "")]
+    public void A_settings_file_that_is_not_valid_settings_is_an_error_that_says_why(string json, string expected)
+    {
+        using var dir = new TestKit.TempFolder();
+        var path = dir["settings.json"];
+        File.WriteAllText(path, json);
+        var e = Assert.Throws<InvalidDataException>(() => LauncherSettings.Load(path));
+        Assert.StartsWith(path + ": ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
 }

@@ -31,8 +31,6 @@ public static class AppUpdateChecker
     const int k_Platform = 1;
     const int k_TimeoutSeconds = 15;
 
-    static readonly JsonSerializerOptions s_Json = new();
-
     static GameServerAppInfo FailureRecord => new() { version_code = -1 };
 
     /// <summary>Starts the version request as a per-frame task on <paramref name="host"/>; the callback runs later on the main thread.</summary>
@@ -105,7 +103,7 @@ public static class AppUpdateChecker
         {
             if (JsonNode.Parse(body) is not JsonObject root || !root.TryGetPropertyValue("data", out var data)) return true;
             hasData = true;
-            info = JsonSerializer.Deserialize<GameServerAppInfo>(data?.ToJsonString() ?? "null", s_Json);
+            info = JsonSerializer.Deserialize(data?.ToJsonString() ?? "null", AppInfoJsonContext.Default.GameServerAppInfo);
             return true;
         }
         catch (JsonException e)
@@ -114,6 +112,9 @@ public static class AppUpdateChecker
             return false;
         }
     }
+
+    /// <summary>Reads an answer of its own once, so that the first real answer finds the JSON code ready.</summary>
+    internal static void WarmUp() => TryRead("""{"data":{"version_code":1,"version_name":"1.0"}}""", out _, out _);
 
     /// <summary>The installed app's version code, through the Java bridge.</summary>
     public static int GetAndroidVersionCode()
@@ -135,3 +136,7 @@ public static class AppUpdateChecker
         bridge.CallStatic("OpenAppStore");
     }
 }
+
+/// <summary>The version answer's JSON, generated at build time (the first request after the launch screen's wait reads it).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(AppUpdateChecker.GameServerAppInfo))]
+internal sealed partial class AppInfoJsonContext : System.Text.Json.Serialization.JsonSerializerContext;

@@ -16,14 +16,6 @@ internal sealed class CacheState
     public const string FileName = "state.json";
     public const string CatalogFolder = "catalogs";
 
-    [ProcessWide("never written: the state file's JSON options")]
-    static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
-
     /// <summary>The installed version code the cached content was filled under; null when not known.</summary>
     public int? AppVersion { get; set; }
 
@@ -48,7 +40,6 @@ internal sealed class CacheState
     /// <summary>Catalogs built for other versions of the program than <see cref="AppVersion"/>.</summary>
     public List<string> Unfit { get; set; } = new();
 
-    /// <summary>A catalog on trial: its hash, the failed trials so far, and why the last one failed when that is known.</summary>
     /// <summary>
     /// A catalog on trial: its failed trials so far, the last one's reason, and whether the last run left it undecided
     /// on purpose (a host that stopped before the game could confirm), which the next start does not count as a failure.
@@ -72,7 +63,7 @@ internal sealed class CacheState
         try
         {
             if (!File.Exists(path)) return null;
-            return JsonSerializer.Deserialize<CacheState>(File.ReadAllBytes(path), s_Json) ?? throw new JsonException("empty");
+            return FromBytes(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -85,12 +76,19 @@ internal sealed class CacheState
     /// <exception cref="ContentException">The cache folder cannot be written.</exception>
     public void Save(string cacheRoot)
     {
-        try { WriteAtomic(PathIn(cacheRoot), JsonSerializer.SerializeToUtf8Bytes(this, s_Json)); }
+        try { WriteAtomic(PathIn(cacheRoot), ToBytes()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"cannot write the cache state in {cacheRoot}: {e.Message}", e);
         }
     }
+
+    /// <summary>The state file's bytes.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, CacheStateJsonContext.Default.CacheState);
+
+    /// <summary>The state in a state file's bytes.</summary>
+    /// <exception cref="JsonException">Not a state file.</exception>
+    public static CacheState FromBytes(byte[] bytes) => JsonSerializer.Deserialize(bytes, CacheStateJsonContext.Default.CacheState) ?? throw new JsonException("empty");
 
     /// <summary>Writes <paramref name="bytes"/> to a temporary file, flushes it to the disk and renames it to <paramref name="path"/>.</summary>
     public static void WriteAtomic(string path, byte[] bytes)
@@ -105,3 +103,8 @@ internal sealed class CacheState
         File.Move(tmp, path, overwrite: true);
     }
 }
+
+/// <summary>The state file's JSON, generated at build time: a start reads and writes it before the first frame's work is done.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, WriteIndented = true)]
+[JsonSerializable(typeof(CacheState))]
+internal sealed partial class CacheStateJsonContext : JsonSerializerContext;

@@ -60,6 +60,24 @@ internal sealed class ContentSystem : IDisposable
         }
     }
 
+    /// <summary>
+    /// The start-up's content code run once on a catalog and a cache state of its own, in memory: writing and reading
+    /// both, a signature made and checked with a key of its own, and a hash (see <see cref="Loop.WarmUp"/>).
+    /// </summary>
+    internal static void WarmUp()
+    {
+        const string bundle = "warm-up.bundle";
+        var catalog = new ContentCatalog([new CatalogBundle(bundle, 1, new string('0', 64), ["warm-up"])], [new CatalogEntry("warm-up", AssetKind.Text, bundle, [])]);
+        var bytes = catalog.ToBytes();
+        _ = ContentCatalog.Parse(bytes);
+        _ = CacheState.FromBytes(new CacheState { Active = "warm-up", Trial = new CacheState.TrialRecord("warm-up") }.ToBytes());
+        _ = System.Security.Cryptography.SHA256.HashData(bytes);
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var signature = ContentSigning.Sign(bytes, key);
+        using var publicKey = ContentSigning.ImportPublicKey(key.ExportSubjectPublicKeyInfoPem());
+        _ = ContentSigning.Verify(bytes, signature, publicKey);
+    }
+
     public void Dispose()
     {
         lock (Lock)

@@ -82,6 +82,15 @@ public static class HotCodeRuntime
         catch (FileLoadException) { return null; }
     }
 
+    /// <summary>Reads the engine's own module as metadata is read, adding nothing (see <see cref="Loop.WarmUp"/>).</summary>
+    internal static void WarmUp()
+    {
+        using var pe = new PEReader(File.OpenRead(typeof(HotCodeRuntime).Assembly.Location));
+        var reader = pe.GetMetadataReader();
+        _ = reader.GetAssemblyDefinition().GetAssemblyName();
+        _ = reader.GetGuid(reader.GetModuleDefinition().Mvid);
+    }
+
     /// <summary>Forgets the added metadata (tests).</summary>
     internal static void ResetMetadata() => s_Metadata.Clear();
 }

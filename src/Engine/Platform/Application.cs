@@ -67,6 +67,9 @@ public static class Application
         return best;
     }
 
+    /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Loop.WarmUp"/>).</summary>
+    internal static void WarmUp() => _ = SystemLinks();
+
     static List<NetworkLink> SystemLinks()
     {
         var links = new List<NetworkLink>();

@@ -22,6 +22,17 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     WebRequest(string method, Uri url) { Method = method; Url = url; }
 
+    /// <summary>
+    /// The HTTP stack's cold parts loaded once without a request: the shared client, a request message and a
+    /// socket that connects nowhere (see <see cref="Loop.WarmUp"/>).
+    /// </summary>
+    internal static void WarmUp()
+    {
+        GC.KeepAlive(s_Client);
+        using (new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/"))) { }
+        using (new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)) { }
+    }
+
     /// <summary>A GET request; <paramref name="url"/> must be an absolute http or https address.</summary>
     public static WebRequest Get(string url)
     {

@@ -6,12 +6,12 @@ namespace Engine.Tests.HotCode;
 
 public class HotCodeRuntimeTests : PlayerTest
 {
-    /// <summary>Makes the bytes of a small module with one component type deriving from <see cref="Behaviour"/>.</summary>
-    static byte[] MakeModule(string name, string componentName)
+    /// <summary>Makes the bytes of a small module with one component type deriving from <paramref name="baseType"/> (<see cref="Behaviour"/>).</summary>
+    static byte[] MakeModule(string name, string componentName, Type? baseType = null)
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
         var module = builder.DefineDynamicModule(name);
-        var type = module.DefineType(componentName, TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
+        var type = module.DefineType(componentName, TypeAttributes.Public | TypeAttributes.Class, baseType ?? typeof(Behaviour));
         type.DefineDefaultConstructor(MethodAttributes.Public);
         type.CreateType();
         using var stream = new MemoryStream();
@@ -53,5 +53,25 @@ public class HotCodeRuntimeTests : PlayerTest
         var template = SceneDocument.Parse("""{"objects":[{"name":"carrier","components":[{"type":"HotSpinner"}]}]}""").BuildTemplate();
         var copy = EngineObject.Instantiate(template);
         Assert.Equal("HotSpinner", copy.GetComponent<Behaviour>()!.GetType().Name);
+    }
+
+    [Fact]
+    public void Component_types_of_modules_loaded_later_are_found_and_a_shared_short_name_finds_none()
+    {
+        var twin = "Twin" + Guid.NewGuid().ToString("N");
+        Assert.Null(TypeResolver.FindComponentType(twin)); // looked up before any module holds it
+
+        var first = HotCodeRuntime.LoadModule(MakeModule("TwinA" + twin, "NsA." + twin))!;
+        Assert.Same(first.GetType("NsA." + twin), TypeResolver.FindComponentType(twin));
+
+        var second = HotCodeRuntime.LoadModule(MakeModule("TwinB" + twin, "NsB." + twin))!;
+        Assert.Null(TypeResolver.FindComponentType(twin));
+        Assert.Same(first.GetType("NsA." + twin), TypeResolver.FindComponentType("NsA." + twin));
+        Assert.Same(second.GetType("NsB." + twin), TypeResolver.FindComponentType("NsB." + twin));
+
+        // A module that builds only on another module's component, never naming the engine, is still read.
+        var derived = HotCodeRuntime.LoadModule(MakeModule("TwinC" + twin, "Derived" + twin, first.GetType("NsA." + twin)))!;
+        Assert.DoesNotContain(derived.GetReferencedAssemblies(), r => r.Name == typeof(Component).Assembly.GetName().Name);
+        Assert.Same(derived.GetType("Derived" + twin), TypeResolver.FindComponentType("Derived" + twin));
     }
 }

@@ -1,0 +1,37 @@
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the cold paths of the engine's services once, on a thread of its own, while the program has time to spare
+/// (the launch screen's first second): reading and writing content catalogs and the cache state, checking a
+/// signature, hashing, the HTTP stack, the network interfaces, reading code modules. The first real use on the main
+/// thread then finds that code loaded and ready instead of paying for it in a frame the player waits on.
+/// </summary>
+/// <remarks>
+/// Each step works on data of its own, in memory: it reads no setting, writes no file, logs nothing and keeps no
+/// state of a run. A step that fails is skipped; the real use reports its faults as before.
+/// </remarks>
+public static class WarmUp
+{
+    /// <summary>
+    /// Starts the warm-up on a background thread and returns at once; <paramref name="more"/> run after the
+    /// engine's own steps (a program's own cold paths). The task completes when every step has run.
+    /// </summary>
+    public static Task StartInBackground(params Action[] more)
+    {
+        ArgumentNullException.ThrowIfNull(more);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Action[] steps = [ContentSystem.WarmUp, WebRequest.WarmUp, Application.WarmUp, HotCodeRuntime.WarmUp, .. more];
+        var thread = new Thread(() =>
+        {
+            foreach (var step in steps)
+            {
+                try { step(); }
+                catch (Exception) { }
+            }
+            done.SetResult();
+        })
+        { IsBackground = true, Name = "Engine warm-up" };
+        thread.Start();
+        return done.Task;
+    }
+}
