@@ -28,6 +28,8 @@ public static class DesktopHost
             : null;
     }
 
+    const int TargetFramesPerSecond = 60;
+
     /// <summary>
     /// Opens the window and steps frames until it is closed, the application quits or <paramref name="maxFrames"/>
     /// have run; with <paramref name="screenshotPath"/> the last frame is saved as PNG. Returns the frames run.
@@ -56,7 +58,10 @@ public static class DesktopHost
         int frames = 0;
         try
         {
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(TargetFramesPerSecond);
+            // Half of each frame's slot may go to content operations in flight, so that a chain of short loads (the
+            // boot's) completes in the frame that started it; the other half is the drawing's.
+            if (player.PostedWorkWait == TimeSpan.Zero) player.PostedWorkWait = TimeSpan.FromSeconds(0.5 / TargetFramesPerSecond);
             ReadGraphicsInfo();
             if (fonts is not null) TextMeasure.Current = fonts;
             renderer = new WindowRenderer(fonts is null ? null : new GlyphRasterizer(fonts));

@@ -118,6 +118,7 @@ public class ScreenshotTests : IDisposable
         var shot = Path.Combine(m_Dir, "window.png");
         int frames = DesktopHost.Run(m_Player, maxFrames: 3, screenshotPath: shot, width: 640, height: 480);
         Assert.Equal(3, frames);
+        Assert.InRange(m_Player.PostedWorkWait, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(1.0 / 60)); // frames wait for short loads
         var text = Ui.DrawList.FindText(k_Chinese)!.Value;
         Assert.Equal((60f, 60f), (text.Rect.X, text.Rect.Y));
         Assert.Equal("OK", Ui.DrawList.Texts.Last().Text);

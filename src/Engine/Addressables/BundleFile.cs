@@ -55,7 +55,8 @@ public static class BundleFile
         return ReadIndex(fs, path);
     }
 
-    static Dictionary<string, (long, long)> ReadIndex(Stream fs, string path)
+    /// <summary>Reads the index of a bundle from <paramref name="fs"/>; <paramref name="path"/> names it in errors.</summary>
+    internal static Dictionary<string, (long Offset, long Length)> ReadIndex(Stream fs, string path)
     {
         var head = new byte[12];
         if (fs.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head.AsSpan(0, 8).SequenceEqual(s_Magic))

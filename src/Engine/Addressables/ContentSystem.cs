@@ -61,14 +61,20 @@ internal sealed class ContentSystem : IDisposable
     }
 
     /// <summary>
-    /// The start-up's content code run once on a catalog and a cache state of its own, in memory: writing and reading
-    /// both, a signature made and checked with a key of its own, and a hash (see <see cref="Loop.WarmUp"/>).
+    /// The start-up's content code run once on a catalog, a cache state and a bundle of its own, in memory: writing
+    /// and reading each, a signature made and checked with a key of its own, and a hash (see <see cref="Loop.WarmUp"/>).
     /// </summary>
     internal static void WarmUp()
     {
-        const string bundle = "warm-up.bundle";
-        var catalog = new ContentCatalog([new CatalogBundle(bundle, 1, new string('0', 64), ["warm-up"])], [new CatalogEntry("warm-up", AssetKind.Text, bundle, [])]);
+        const string asset = "warm-up";
+        var hash = new string('0', 64);
+        var bundle = hash + ".bundle";
+        // Every part a catalog may have, so that reading a real one finds each part's code ready.
+        var catalog = new ContentCatalog(
+            [new CatalogBundle(bundle, 1, hash, [asset]) { Sent = new SentFile(BundleCompression.Zstd, 1, new string('1', 64)), Patches = [new CatalogPatch(new string('2', 64), 1, 1, new string('3', 64))] }],
+            [new CatalogEntry(asset, AssetKind.Text, bundle, [])], new AppVersionRange(1, null));
         var bytes = catalog.ToBytes();
+        using (var file = new MemoryStream(BundleFile.Write([(asset, bytes)]), writable: false)) _ = BundleFile.ReadIndex(file, bundle);
         _ = ContentCatalog.Parse(bytes);
         _ = CacheState.FromBytes(new CacheState { Active = "warm-up", Trial = new CacheState.TrialRecord("warm-up") }.ToBytes());
         _ = System.Security.Cryptography.SHA256.HashData(bytes);

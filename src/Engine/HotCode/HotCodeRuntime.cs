@@ -49,8 +49,10 @@ public static class HotCodeRuntime
 
     static AssemblyName? FindRunning(string simpleName)
     {
+        // By the start of the full name ("Name, Version=..."), which the runtime keeps, rather than a parsed name per module.
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            if (string.Equals(asm.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase)) return asm.GetName();
+            if (asm.FullName is { } full && full.Length > simpleName.Length && full[simpleName.Length] == ','
+                && full.StartsWith(simpleName, StringComparison.OrdinalIgnoreCase)) return asm.GetName();
         // A framework module the process has not touched yet is still part of it when the runtime resolves it.
         try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(simpleName)).GetName(); }
         catch (FileNotFoundException) { return null; }

@@ -40,6 +40,14 @@ public static class EngineLog
     /// <summary>Whether lines are echoed to standard output (on by default).</summary>
     public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
 
+    /// <summary>Makes the terminal's writers, which the first line would otherwise make (see <see cref="Loop.WarmUp"/>).</summary>
+    internal static void WarmUp()
+    {
+        if (!s_WriteToConsole) return;
+        _ = Console.Out;
+        _ = Console.Error;
+    }
+
     /// <summary>
     /// Whether standard output shows the call stacks of info lines too; by default only warnings and errors show
     /// theirs there, so that the terminal is not mostly stack frames. The log file and the subscribers always get everything.

@@ -3,7 +3,7 @@ namespace Engine.Loop;
 /// <summary>
 /// Runs the cold paths of the engine's services once, on a thread of its own, while the program has time to spare
 /// (the launch screen's first second): reading and writing content catalogs and the cache state, checking a
-/// signature, hashing, the HTTP stack, the network interfaces, reading code modules. The first real use on the main
+/// signature, hashing, the HTTP stack, the network interfaces, reading code modules, the terminal. The first real use on the main
 /// thread then finds that code loaded and ready instead of paying for it in a frame the player waits on.
 /// </summary>
 /// <remarks>
@@ -14,21 +14,23 @@ public static class WarmUp
 {
     /// <summary>
     /// Starts the warm-up on a background thread and returns at once; <paramref name="more"/> run after the
-    /// engine's own steps (a program's own cold paths). The task completes when every step has run.
+    /// engine's own steps (a program's own cold paths). The task completes when every step has run, with the
+    /// faults of the steps that failed (for a developer's eyes; the program goes on without them).
     /// </summary>
-    public static Task StartInBackground(params Action[] more)
+    public static Task<IReadOnlyList<Exception>> StartInBackground(params Action[] more)
     {
         ArgumentNullException.ThrowIfNull(more);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Action[] steps = [ContentSystem.WarmUp, WebRequest.WarmUp, Application.WarmUp, HotCodeRuntime.WarmUp, .. more];
+        var done = new TaskCompletionSource<IReadOnlyList<Exception>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Action[] steps = [ContentSystem.WarmUp, WebRequest.WarmUp, Application.WarmUp, HotCodeRuntime.WarmUp, EngineLog.WarmUp, .. more];
         var thread = new Thread(() =>
         {
+            var faults = new List<Exception>();
             foreach (var step in steps)
             {
                 try { step(); }
-                catch (Exception) { }
+                catch (Exception e) { faults.Add(e); }
             }
-            done.SetResult();
+            done.SetResult(faults);
         })
         { IsBackground = true, Name = "Engine warm-up" };
         thread.Start();

@@ -23,14 +23,37 @@ public sealed class WebRequest : IWaitable, IDisposable
     WebRequest(string method, Uri url) { Method = method; Url = url; }
 
     /// <summary>
-    /// The HTTP stack's cold parts loaded once without a request: the shared client, a request message and a
-    /// socket that connects nowhere (see <see cref="Loop.WarmUp"/>).
+    /// The HTTP stack run once on a request that never leaves the machine: a client of its own asks a listener of
+    /// its own on the loopback address, which answers "ok" (see <see cref="Loop.WarmUp"/>). The shared client and
+    /// its connections are not touched.
     /// </summary>
     internal static void WarmUp()
     {
         GC.KeepAlive(s_Client);
-        using (new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/"))) { }
-        using (new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)) { }
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/warm-up");
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var answer = Answer(listener, deadline.Token);
+        using (var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+        using (var message = new HttpRequestMessage(HttpMethod.Get, url))
+        using (var response = client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).GetAwaiter().GetResult())
+            _ = ReadBody(response.Content, DefaultMaxResponseBytes, deadline.Token).GetAwaiter().GetResult();
+        answer.GetAwaiter().GetResult();
+
+        static async Task Answer(System.Net.Sockets.TcpListener listener, CancellationToken cancel)
+        {
+            using var peer = await listener.AcceptSocketAsync(cancel).ConfigureAwait(false);
+            var head = new byte[4096];
+            int got = 0;
+            while (got < head.Length && head.AsSpan(0, got).IndexOf("\r\n\r\n"u8) < 0)
+            {
+                int n = await peer.ReceiveAsync(head.AsMemory(got), cancel).ConfigureAwait(false);
+                if (n == 0) break;
+                got += n;
+            }
+            await peer.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), cancel).ConfigureAwait(false);
+        }
     }
 
     /// <summary>A GET request; <paramref name="url"/> must be an absolute http or https address.</summary>

@@ -5,19 +5,21 @@ namespace Engine.Tests.Loop;
 public class WarmUpTests
 {
     [Fact]
-    public async Task The_warm_up_runs_every_step_past_one_that_fails_and_logs_nothing()
+    public async Task The_engine_s_warm_up_steps_all_succeed_a_failing_step_is_passed_over_and_nothing_is_logged()
     {
         int lines = 0;
         LogCallback count = (_, _, _) => Interlocked.Increment(ref lines);
         EngineLog.MessageReceivedThreaded += count;
         bool last = false;
+        IReadOnlyList<Exception> faults;
         try
         {
             var done = WarmUp.StartInBackground(() => throw new InvalidOperationException("a step that fails"), () => last = true);
-            await done.WaitAsync(TimeSpan.FromSeconds(30));
+            faults = await done.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally { EngineLog.MessageReceivedThreaded -= count; }
         Assert.True(last);
+        Assert.Equal(["a step that fails"], faults.Select(f => f.Message)); // the engine's own steps (HTTP on the loopback address included) all ran
         Assert.Equal(0, lines);
     }
 }
