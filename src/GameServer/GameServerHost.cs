@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using GameServer.Auth;
 using GameServer.Endpoint;
 using GameServer.Files;
+using GameServer.Health;
 using GameServer.Ops;
 using GameServer.Releases;
 using GameServer.Store;
@@ -29,8 +30,13 @@ public sealed class GameServerHost : IAsyncDisposable
     readonly ReleaseState m_State;
     readonly ECDsa? m_PublicKey;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey)
+    readonly ReportBatcher? m_Reports;
+    readonly HealthWatch? m_Watch;
+
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, ReportBatcher? reports, HealthWatch? watch)
     {
+        m_Reports = reports;
+        m_Watch = watch;
         m_App = app;
         Address = address;
         AppInfo = appInfo;
@@ -56,6 +62,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     /// <summary>Builds, channels and app info.</summary>
     public ReleaseService Releases { get; }
+
+    /// <summary>The health rule's judge, or null when the store keeps no health (a store of the caller's own).</summary>
+    public HealthWatch? Health => m_Watch;
 
     /// <summary>Starts the server and returns once it listens.</summary>
     /// <exception cref="ArgumentException">The content folder does not exist, or a setting does not read.</exception>
@@ -116,6 +125,10 @@ public sealed class GameServerHost : IAsyncDisposable
 
         VersionEndpoint.Map(app, state, appInfo);
         ReleaseContent.Map(app, state, library, options.ContentFolder, log);
+        var health = store as IHealthStore;
+        var batcher = health is null ? null : new ReportBatcher(health, options.Health, options.Time);
+        var watch = health is null ? null : new HealthWatch(state, health, options.Health, options.Time, log);
+        if (batcher is not null) ReportEndpoint.Map(app, state, batcher, options.Health, options.Time, log);
         OperatorEndpoints.Map(app, releases, auth, appInfo, log);
 
         options.BeforeContent?.Invoke(app);
@@ -142,12 +155,14 @@ public sealed class GameServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            if (batcher is not null) await batcher.DisposeAsync();
             await state.DisposeAsync();
             publicKey?.Dispose();
             throw;
         }
+        watch?.Start();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey);
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, batcher, watch);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
             + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
             + (secret is null ? "; no operator password set, so the operator page cannot be used" : "")
@@ -165,6 +180,8 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+        if (m_Watch is not null) await m_Watch.DisposeAsync();
+        if (m_Reports is not null) await m_Reports.DisposeAsync();
         await m_State.DisposeAsync();
         m_PublicKey?.Dispose();
     }

@@ -49,6 +49,9 @@ public sealed class GameServerOptions
     /// <summary>The clock (tests replace it).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>The boot reports' ingestion and the roll-outs' health rule.</summary>
+    public Health.HealthOptions Health { get; set; } = new();
+
     /// <summary>Extra middleware placed before the content files (tests use it to make the server misbehave).</summary>
     public Action<Microsoft.AspNetCore.Builder.WebApplication>? BeforeContent { get; set; }
 

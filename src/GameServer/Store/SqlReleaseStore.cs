@@ -8,7 +8,7 @@ namespace GameServer.Store;
 /// The release store over any ADO.NET database that speaks "ON CONFLICT" and "RETURNING" (SQLite and PostgreSQL).
 /// Every value goes in as a parameter; times are stored as Unix milliseconds.
 /// </summary>
-public abstract class SqlReleaseStore : IReleaseStore
+public abstract partial class SqlReleaseStore : IReleaseStore, Health.IHealthStore
 {
     static readonly JsonSerializerOptions s_Json = new();
 
@@ -47,6 +47,7 @@ public abstract class SqlReleaseStore : IReleaseStore
             "INSERT INTO revision (id, value) VALUES (1, 0) ON CONFLICT (id) DO NOTHING",
         })
             await Exec(c, tx, ddl, cancel);
+        foreach (var ddl in HealthTables()) await Exec(c, tx, ddl, cancel);
         await tx.CommitAsync(cancel);
     }
 
