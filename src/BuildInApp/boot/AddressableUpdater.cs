@@ -84,6 +84,9 @@ public class AddressableUpdater : Behaviour
         Txt_full.Text = Megabytes(total);
         var progressLine = DownloadProgressLine.ForConsole(total);
         float hasDownLoadSize = 0;
+        // Keys let go of once the bar stood at 0.99: still running in the content system, and all waited for together
+        // before the finish is reported, so a download that fails after that point is not reported as done.
+        List<ContentHandle>? unfinished = null;
         for (int i = 0; i < _updateKeys.Count; i++)
         {
             var downloadHandle = Content.DownloadDependenciesAsync(_updateKeys[i], false);
@@ -99,27 +102,36 @@ public class AddressableUpdater : Behaviour
                 if (slider.Value >= 0.99f) break;
                 yield return null;
             }
-            // Once the bar shows 0.99 it stops moving, but the key still has to finish: a download that fails
-            // after that point must not be reported as done.
-            if (!downloadHandle.IsDone)
-            {
-                while (!downloadHandle.IsDone) yield return null;
-                downloadStatus = downloadHandle.GetDownloadStatus();
-            }
             if (downloadHandle.Status == ContentStatus.Failed)
             {
-                EngineLog.Error("下载失败！");
-                // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
-                EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
+                ReportFailure(downloadHandle);
                 yield break;
             }
             hasDownLoadSize += downloadStatus.TotalBytes;
+            if (!downloadHandle.IsDone) (unfinished ??= new()).Add(downloadHandle);
             Content.Release(downloadHandle);
+        }
+        if (unfinished is not null)
+        {
+            foreach (var handle in unfinished)
+                while (!handle.IsDone) yield return null;
+            if (unfinished.Find(h => h.Status == ContentStatus.Failed) is { } failed)
+            {
+                ReportFailure(failed);
+                yield break;
+            }
         }
         progressLine.Finish();
         EngineLog.Info("下载完成 OnFinishCall");
         OnFinishCall?.Invoke();
         Content.Release(downloadsize);
+    }
+
+    static void ReportFailure(ContentHandle downloadHandle)
+    {
+        EngineLog.Error("下载失败！");
+        // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
+        EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
     }
 
     /// <summary>Downloads the dependencies of one key, then invokes <paramref name="action"/>.</summary>
