@@ -74,7 +74,7 @@ public static class LauncherProgram
         SceneManager.LoadScene(LoadLaunchScene());
         if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
         // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
-        Engine.Loop.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
+        Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();
