@@ -83,8 +83,10 @@ public static class LauncherProgram
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();
         onStarted?.Invoke(player);
+        var (width, height) = options.WindowSize ?? (1280, 720);
         if (options.Headless)
         {
+            Screen.SetSizeFromHost(width, height, false);
             // Lay text out with the window's fonts when they are there, so a headless screenshot matches the window.
             if (FontSet.DefaultsInstalled) TextMeasure.Current = FontSet.LoadDefault();
             HeadlessHost.Run(player, options.Frames);
@@ -101,7 +103,7 @@ public static class LauncherProgram
         }
         else
         {
-            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
+            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, width, height, Application.ProductName);
         }
         if (options.QuitAtHandOver) LoginDownView.HandedOver -= QuitAtHandOver;
         // The run ended cleanly (the window closed, a quit, the frame count): content on trial is not judged by it,

@@ -6,7 +6,8 @@ namespace BuildInApp;
 /// the network were not reachable; <c>--agreement on|off</c> chooses agreement mode; <c>--settings PATH</c> reads
 /// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host;
 /// <c>--clear-cache</c> empties the content download cache before the boot; <c>--forget-refused</c> forgets the
-/// catalogs refused after a failed trial; <c>--data-folder PATH</c> keeps the game's data there.
+/// catalogs refused after a failed trial; <c>--data-folder PATH</c> keeps the game's data there; <c>--window-size WxH</c>
+/// sizes the window (or the headless screen).
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
@@ -27,6 +28,9 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
 
     /// <summary>The game's data folder (device id, preferences, log, cache), over the settings' one.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>The window's or headless screen's size in pixels; null for 1280×720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public string? SettingsPath { get; init; }
     public string? ServerUrl { get; init; }
     public string? ContentUrl { get; init; }

@@ -160,20 +160,20 @@ internal sealed class VantuLogging : IDisposable
     // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
     // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static CapturedStack? Capture(bool enableStackTrace)
-        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false)) : null;
+    static CapturedStack? Capture(bool enableStackTrace, CapturedStack? reuse)
+        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false), reuse) : null;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         m_LogItemQueue.Enqueue(cacheableItem);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -181,7 +181,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -190,7 +190,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -198,7 +198,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
@@ -208,7 +208,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -216,7 +216,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -225,7 +225,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
@@ -235,7 +235,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -245,7 +245,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
