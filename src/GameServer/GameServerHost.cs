@@ -8,7 +8,6 @@ using GameServer.Health;
 using GameServer.Ops;
 using GameServer.Releases;
 using GameServer.Store;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -24,17 +23,19 @@ namespace GameServer;
 public sealed class GameServerHost : IAsyncDisposable
 {
     /// <summary>The path prefix of the content build.</summary>
-    public const string ContentPath = "/content";
+    public const string ContentPath = ReleasePaths.ContentPath;
 
     readonly WebApplication m_App;
     readonly ReleaseState m_State;
     readonly ECDsa? m_PublicKey;
+    readonly OperatorAuth m_Auth;
 
     readonly ReportBatcher? m_Reports;
     readonly HealthWatch? m_Watch;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, ReportBatcher? reports, HealthWatch? watch)
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, OperatorAuth auth, ReportBatcher? reports, HealthWatch? watch)
     {
+        m_Auth = auth;
         m_Reports = reports;
         m_Watch = watch;
         m_App = app;
@@ -74,7 +75,7 @@ public sealed class GameServerHost : IAsyncDisposable
         if (options.ContentFolder is { } cf && !Directory.Exists(cf)) throw new ArgumentException($"content folder not found: {cf}", nameof(options));
         var log = new ServerLog(options.Log, options.LogLevel);
         var secret = options.OperatorSecret is { Length: > 0 } text ? OperatorSecret.FromSetting(text) : null;
-        var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? CatalogCheck.ImportPublicKey(pem) : null;
+        var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? ImportPublicKey(pem) : null;
         Directory.CreateDirectory(options.DataFolder);
 
         var store = options.Store ?? (options.Database is { Length: > 0 } db
@@ -91,7 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
             await state.DisposeAsync();
             throw;
         }
-        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"));
+        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log);
         var releases = new ReleaseService(state, library, publicKey, options.MaxUploadBytes, options.Time);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -102,24 +103,41 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
         });
-        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"));
+        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log, options.ConcurrentPasswordChecks, Path.Combine(options.DataFolder, "cookie-keys"));
+        auth.AddServices(builder.Services);
         var app = builder.Build();
         var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
-        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log);
 
         app.Use(async (context, next) =>
         {
             if (!log.IsOn(LogLevel.Debug)) { await next(context); return; }
             var watch = Stopwatch.StartNew();
+            string? status = null;
             try { await next(context); }
+            catch (BadHttpRequestException e)
+            {
+                status = e.StatusCode.ToString(CultureInfo.InvariantCulture); // 408 for a body too slow, 413 ...
+                throw;
+            }
+            catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                status = context.Response.HasStarted ? "cut off" : "500"; // what the server then sends
+                throw;
+            }
+            catch (Exception)
+            {
+                status = "aborted by the client";
+                throw;
+            }
             finally
             {
                 var r = context.Request;
-                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
+                status ??= context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? "aborted by the client" : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {status} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
-        // A TLS proxy on this machine tells the scheme and the client's address; no one else is believed.
-        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        // Only the named proxies tell the client's address and the scheme; no one else is believed.
+        app.Use(new TrustedProxies(options.TrustedProxies).Apply);
         app.Use(OperatorAuth.RefuseRemotePlainHttp);
         app.UseAuthentication();
 
@@ -158,11 +176,12 @@ public sealed class GameServerHost : IAsyncDisposable
             if (batcher is not null) await batcher.DisposeAsync();
             await state.DisposeAsync();
             publicKey?.Dispose();
+            auth.Dispose();
             throw;
         }
         watch?.Start();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, batcher, watch);
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth, batcher, watch);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
             + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
             + (secret is null ? "; no operator password set, so the operator page cannot be used" : "")
@@ -184,5 +203,12 @@ public sealed class GameServerHost : IAsyncDisposable
         if (m_Reports is not null) await m_Reports.DisposeAsync();
         await m_State.DisposeAsync();
         m_PublicKey?.Dispose();
+        m_Auth.Dispose();
+    }
+
+    static System.Security.Cryptography.ECDsa ImportPublicKey(string text)
+    {
+        try { return ContentSigning.ImportPublicKey(text); }
+        catch (ContentException e) { throw new ArgumentException("the content public key is not an ECDSA P-256 public key: " + e.Message, e); }
     }
 }

@@ -31,7 +31,7 @@ static class ReleaseTestSupport
             // The catalog's files, then what a host sends for each bundle: itself, its compressed form, its patches.
             var files = s_CatalogFiles.Concat(build.Catalog.Bundles.SelectMany(b =>
                 new[] { "bundles/" + b.Name }
-                    .Concat(b.SentFile.Compression == Engine.Addressables.BundleCompression.None ? [] : [b.SentFile.PathFor(b)])
+                    .Concat(b.SentFile.Compression == ContentFormat.BundleCompression.None ? [] : [b.SentFile.PathFor(b)])
                     .Concat(b.Patches.Select(p => p.PathFor(b)))));
             foreach (var name in files)
             {
@@ -50,10 +50,11 @@ static class ReleaseTestSupport
     }
 
     /// <summary>Posts an upload to the publish endpoint.</summary>
-    public static async Task<(int Status, string Body)> UploadAsync(string baseUrl, byte[] zip, string? token = ReleaseServer.Password)
+    public static async Task<(int Status, string Body)> UploadAsync(string baseUrl, byte[] zip, string? token = ReleaseServer.Password, (string Name, string Value)[]? headers = null)
     {
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/ops/api/builds") { Content = new ByteArrayContent(zip) };
+        foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
