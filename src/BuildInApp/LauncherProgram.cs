@@ -73,6 +73,8 @@ public static class LauncherProgram
         // After the player starts: a new player is a new run, and a new run starts the content system afresh.
         using var player = Player.Start();
         Configure(settings, publicKey);
+        using var reports = settings.BootReports ? new BootReporter(Application.PersistentDataPath, ReportsUrl(LauncherSettings.Current), settings.InstalledVersionCode) : null;
+        reports?.Attach();
         if (options.ClearCache) ClearContentCache();
         else if (options.ForgetRefused && Content.ForgetRefused() == 0) EngineLog.Info("[Content] no refused catalog to forget (--forget-refused)");
         SceneManager.LoadScene(LoadLaunchScene());
@@ -109,6 +111,8 @@ public static class LauncherProgram
         // The run ended cleanly (the window closed, a quit, the frame count): content on trial is not judged by it,
         // unless this run already saw its boot fail.
         Content.LeaveTrialUndecided();
+        // A report decided late in the run is written before the program ends; a send still under way is left to the next start.
+        reports?.Drain(TimeSpan.FromSeconds(1));
         EngineLog.FlushAll();
         if (options.QuitAtHandOver && !trail.HandedOver)
         {
@@ -140,6 +144,13 @@ public static class LauncherProgram
     /// <summary>The launch scene document the program ships.</summary>
     public static SceneDocument LoadLaunchScene()
         => SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.json")), "Launch");
+
+    /// <summary>Where this device's boot reports go: its release path on the game server, wherever its content comes from.</summary>
+    public static string ReportsUrl(LauncherSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return ReleasePaths.ReleaseUrl(settings.GameServerUrl, AppUpdateChecker.Platform, settings.Channel, settings.DeviceId);
+    }
 
     /// <summary>Points the platform stand-ins, the network and the content system at what the settings say.</summary>
     public static void Configure(LauncherSettings settings, string? publicKey)

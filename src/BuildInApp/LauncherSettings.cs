@@ -71,6 +71,12 @@ public sealed record LauncherSettings
     /// <summary>Confirmed content builds before the active one whose bundles stay in the cache.</summary>
     public int ContentKeptCatalogs { get; init; } = 1;
 
+    /// <summary>
+    /// Queue a report of each boot (how it went, the time to the hand-over, the bytes fetched) and send the queue to
+    /// the game server once a run, with the anonymous device id only; false keeps and sends nothing.
+    /// </summary>
+    public bool BootReports { get; init; } = true;
+
     /// <summary>Treat the network as not reachable.</summary>
     public bool Offline { get; init; }
 

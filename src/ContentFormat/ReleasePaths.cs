@@ -11,6 +11,9 @@ public static class ReleasePaths
     /// <summary>A channel's content for one device: "/release/{platform}/{channel}/{device id}/" and the build's files.</summary>
     public const string ReleasePrefix = "/release";
 
+    /// <summary>Where a device POSTs its boot reports, under its release path (see <see cref="BootReportBatch"/>).</summary>
+    public const string HealthFile = "health";
+
     /// <summary>A server's plain content folder, for launchers without a device id.</summary>
     public const string ContentPath = "/content";
 

@@ -32,7 +32,7 @@ public static partial class ReportCheck
     private static partial Regex CatalogHash();
 
     // A type name and a frame of game code: dotted identifiers, generic arity marks and nested-type plus signs only.
-    [GeneratedRegex(@"^(hang|crash|exception [A-Za-z_][A-Za-z0-9_.`+]{0,127}( at [A-Za-z_<][A-Za-z0-9_.`+<>]{0,127})?)$")]
+    [GeneratedRegex(@"^(hang|crash|content|exception [A-Za-z_<][A-Za-z0-9_.`+<>]{0,127}( at [A-Za-z_<][A-Za-z0-9_.`+<>]{0,127})?)$")]
     private static partial Regex FailureClass();
 
     [GeneratedRegex("^[a-z][a-z-]{0,31}$")]

@@ -13,8 +13,6 @@ namespace GameServer.Health;
 /// </summary>
 public static class ReportEndpoint
 {
-    public const string File = "health";
-
     public static void Map(WebApplication app, ReleaseState state, ReportBatcher batcher, HealthOptions options, TimeProvider time, ServerLog log)
     {
         var devices = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
@@ -25,7 +23,7 @@ public static class ReportEndpoint
         {
             TokenLimit = options.AddressBurst, TokensPerPeriod = options.AddressPerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1), QueueLimit = 0, AutoReplenishment = true,
         }));
-        app.MapPost(ReleaseContent.Prefix + "/{platform:int}/{channel}/{device}/" + File, async (HttpContext context, int platform, string channel, string device) =>
+        app.MapPost(ReleaseContent.Prefix + "/{platform:int}/{channel}/{device}/" + ReleasePaths.HealthFile, async (HttpContext context, int platform, string channel, string device) =>
         {
             if (platform <= 0 || !ReleaseService.ChannelName().IsMatch(channel) || !ReleaseContent.DeviceId().IsMatch(device)) return Results.NotFound();
             using var byAddress = addresses.AttemptAcquire(context.Connection.RemoteIpAddress ?? IPAddress.None);
