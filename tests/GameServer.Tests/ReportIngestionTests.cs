@@ -24,7 +24,7 @@ public sealed class ReportIngestionTests
         var h = (await HealthAsync(server))[id];
         Assert.Equal((4L, 1L, 2L, 1L), (h.Boots, h.Confirmed, h.Failed, h.RolledBack));
         Assert.Equal(["exception System.InvalidOperationException at Orbs.Spawner.Start", "hang"], h.TopClasses.Select(c => c.Class).Order(StringComparer.Ordinal));
-        Assert.InRange(h.HandOverP50!.Value, 850, 850 * 1.2);
+        Assert.InRange(h.HandOverP50!.Value, 850 * 0.95, 850 * 1.05);
         Assert.Equal(4096, h.BytesPerDevice);
     }
 

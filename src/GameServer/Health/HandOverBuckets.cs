@@ -1,17 +1,17 @@
 namespace GameServer.Health;
 
 /// <summary>
-/// Hand-over times counted in buckets four to an octave (each about 19 % wide), so that counts from any number of
-/// instances and hours add up and a percentile is read from the sums.
+/// Hand-over times counted in buckets eight to an octave (each about 9 % wide), so that counts from any number of
+/// instances and hours add up and a percentile is read from the sums, within about 5 % of the time itself.
 /// </summary>
 public static class HandOverBuckets
 {
-    public const int Count = 96;
+    public const int Count = 192;
 
-    public static int Of(int ms) => Math.Clamp((int)Math.Floor(4 * Math.Log2(ms + 1.0)), 0, Count - 1);
+    public static int Of(int ms) => Math.Clamp((int)Math.Floor(8 * Math.Log2(ms + 1.0)), 0, Count - 1);
 
-    /// <summary>The largest time in milliseconds that falls in <paramref name="bucket"/>.</summary>
-    public static double UpperMs(int bucket) => Math.Pow(2, (bucket + 1) / 4.0) - 1;
+    /// <summary>The time in milliseconds a bucket stands for: its geometric middle.</summary>
+    public static double MiddleMs(int bucket) => Math.Pow(2, (bucket + 0.5) / 8.0) - 1;
 
     /// <summary>The <paramref name="q"/> quantile (0 to 1) of the counted times, or null when none was counted.</summary>
     public static double? Quantile(IEnumerable<(int Bucket, long Count)> counts, double q)
@@ -24,8 +24,8 @@ public static class HandOverBuckets
         foreach (var (bucket, count) in sorted)
         {
             seen += count;
-            if (seen >= rank) return UpperMs(bucket);
+            if (seen >= rank) return MiddleMs(bucket);
         }
-        return UpperMs(sorted[^1].Bucket);
+        return MiddleMs(sorted[^1].Bucket);
     }
 }

@@ -54,6 +54,12 @@ public static class OperatorEndpoints
         {
             await releases.FinishRolloutAsync(Int(f, "platform"), Text(f, "channel"), OperatorAuth.Who(c, "page"), c.RequestAborted);
         });
+        Post(app, "/channel/health-rule", releases, files, async (c, f) =>
+        {
+            var margin = double.TryParse(Text(f, "margin"), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) ? m
+                : throw new ReleaseRefusedException(400, "the margin must be a number of percentage points");
+            await releases.SetHealthRuleAsync(Int(f, "platform"), Text(f, "channel"), Int(f, "minTrials"), margin, OperatorAuth.Who(c, "page"), c.RequestAborted);
+        });
         Post(app, "/channel/stop", releases, files, async (c, f) =>
         {
             await releases.StopRolloutAsync(Int(f, "platform"), Text(f, "channel"), OperatorAuth.Who(c, "page"), c.RequestAborted);
@@ -129,7 +135,9 @@ public static class OperatorEndpoints
         var snapshot = await releases.State.RefreshAsync(c.RequestAborted);
         var audit = await releases.State.Store.AuditAsync(50, c.RequestAborted);
         var note = done && audit.Count > 0 ? "Done: " + audit[0].What : null;
-        return OperatorPages.Dashboard(snapshot, audit, p => files.Get(p).Info, OperatorAuth.FormToken(c), note, problem);
+        var token = OperatorAuth.FormToken(c);
+        var health = await HealthSection.RenderAsync(snapshot, releases.State.Store as Health.IHealthStore, token, releases.Time.GetUtcNow(), c.RequestAborted);
+        return OperatorPages.Dashboard(snapshot, audit, p => files.Get(p).Info, token, note, problem, health);
     }
 
     static IResult Html(HttpContext c, string html, int status = 200)

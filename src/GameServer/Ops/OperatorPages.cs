@@ -19,7 +19,7 @@ static class OperatorPages
         </form>
         """);
 
-    public static string Dashboard(ReleaseSnapshot s, IReadOnlyList<AuditRecord> audit, Func<int, GameServerAppInfo?> fileInfo, string token, string? note, string? problem)
+    public static string Dashboard(ReleaseSnapshot s, IReadOnlyList<AuditRecord> audit, Func<int, GameServerAppInfo?> fileInfo, string token, string? note, string? problem, string health = "")
     {
         var builds = s.Builds.Values.OrderByDescending(b => b.Id).ToList();
         var options = string.Concat(builds.Select(b => $"<option value=\"{N(b.Id)}\">build {N(b.Id)} · {Time(b.PublishedAt)}</option>"));
@@ -40,7 +40,7 @@ static class OperatorPages
         body.Append("<h2>Channels</h2><table id=\"channels\"><tr><th>Platform</th><th>Channel</th><th>Current build</th><th>Roll-out</th><th>Changed</th></tr>");
         foreach (var ch in s.Channels.Values.OrderBy(c => c.Platform).ThenBy(c => c.Name, StringComparer.Ordinal))
             body.Append(CultureInfo.InvariantCulture, $"<tr id=\"channel-{N(ch.Platform)}-{E(ch.Name)}\"><td>{N(ch.Platform)}</td><td>{E(ch.Name)}</td><td class=\"current\">{(ch.CurrentBuild is { } c ? "build " + N(c) : "none")}</td>"
-                + $"<td class=\"rollout\">{(ch.NextBuild is { } n ? $"build {N(n)} to {N(ch.NextPercent)} %" : "none")}</td><td>{Time(ch.UpdatedAt)}</td></tr>");
+                + $"<td class=\"rollout\">{(ch.NextBuild is { } n ? (ch.NextPercent == 0 ? $"build {N(n)} halted (0 %)" : $"build {N(n)} to {N(ch.NextPercent)} %") : "none")}</td><td>{Time(ch.UpdatedAt)}</td></tr>");
         if (s.Channels.Count == 0) body.Append("<tr><td colspan=\"5\">No channel yet: point one at a build below.</td></tr>");
         body.Append("</table>");
         body.Append(CultureInfo.InvariantCulture, $"""
@@ -66,6 +66,8 @@ static class OperatorPages
               <button type="submit" id="finish-submit">Finish (all devices)</button>
               <button type="submit" id="stop-submit" formaction="/ops/channel/stop">Stop (back to current)</button></form>
             """);
+
+        body.Append(health);
 
         body.Append("<h2>App info</h2>");
         var platforms = s.AppInfo.Keys.Append(1).Distinct().Order();

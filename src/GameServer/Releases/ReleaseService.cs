@@ -15,6 +15,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     public ReleaseState State => state;
     public BuildLibrary Library => library;
     public long MaxUploadBytes => maxUploadBytes;
+    public TimeProvider Time => time;
 
     [GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,31}$")]
     public static partial Regex ChannelName();
@@ -94,6 +95,20 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
         await Save(ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"stopped the roll-out of build {P(next)} on {channel} (platform {P(platform)})", cancel);
+    }
+
+    /// <summary>Changes a channel's health rule: the trials before any judgement, and the margin in percentage points.</summary>
+    public async Task SetHealthRuleAsync(int platform, string channel, int minTrials, double marginPercent, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        RequireChannel(s, platform, channel);
+        if (minTrials is < 1 or > 100_000) throw new ReleaseRefusedException(400, "the minimum of trials is 1 to 100000");
+        if (!(marginPercent is >= 0 and <= 100)) throw new ReleaseRefusedException(400, "the margin is 0 to 100 percentage points");
+        if (state.Store is not Health.IHealthStore health) throw new ReleaseRefusedException(409, "this server's store keeps no health");
+        var rule = (await health.RulesAsync(cancel)).FirstOrDefault(r => r.Platform == platform && r.Channel == channel) ?? new Health.RolloutRule(platform, channel);
+        await health.SaveRuleAsync(rule with { MinTrials = minTrials, MarginPercent = marginPercent }, time.GetUtcNow(), who,
+            string.Create(CultureInfo.InvariantCulture, $"set the health rule of {channel} (platform {platform}): judged after {minTrials} trials, halted above the current build's rate by more than {marginPercent:0.#} points"), cancel);
+        await state.RefreshAsync(cancel);
     }
 
     /// <summary>Stores a platform's app info, the version endpoint's answer.</summary>

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text.Json;
+using GameServer.Releases;
+using static BuildInApp.Tests.LauncherProcess;
+
+namespace BuildInApp.Tests.health;
+
+/// <summary>
+/// Real launcher processes, each with a data folder and cache of its own, against a release server: a build whose
+/// game code throws in its first Start goes out to a share of the channel; the devices that get it fail, go back,
+/// and report; the roll-out halts itself, the audit list and the operator page say why, and the next starts are on
+/// the current build.
+/// </summary>
+public sealed class RolloutHaltProcessTests : LaunchTest
+{
+    sealed record Device(string Id, string Folder);
+
+    static Result Launch(ReleaseServer server, Device device, string data)
+    {
+        static string J(string s) => JsonSerializer.Serialize(s);
+        var settings = Path.Combine(device.Folder, "settings.json");
+        File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""
+            { "gameServerUrl": {{J(server.BaseUrl)}}, "contentPublicKeyFile": {{J(TestKeys.Shared.PublicKeyPath)}},
+              "cacheFolder": {{J(Path.Combine(device.Folder, "cache"))}}, "builtInFolder": {{J(Path.Combine(device.Folder, "builtin-none"))}},
+              "dataFolder": {{J(Path.Combine(device.Folder, "data"))}}, "contentTrialQuietSeconds": 0.5, "contentTrialHangSeconds": 3 }
+            """));
+        return LauncherProcess.Run(data, ["--headless", "--frames", "200", "--settings", settings]);
+    }
+
+    Result[] LaunchAll(ReleaseServer server, IEnumerable<Device> devices)
+        => devices.AsParallel().AsOrdered().WithDegreeOfParallelism(4).Select(d => Launch(server, d, Temp["xdg"])).ToArray();
+
+    // A device whose id puts it inside (or outside) a roll-out of 10 % of the build on production.
+    Device MakeDevice(int n, long candidate, bool inShare)
+    {
+        for (var i = n * 1000; ; i++)
+        {
+            var id = i.ToString("x32", CultureInfo.InvariantCulture);
+            if (RolloutPlacement.Bucket(id, "production", candidate) < 1000 != inShare) continue;
+            var folder = Directory.CreateDirectory(Temp["device-" + n.ToString(CultureInfo.InvariantCulture)]).FullName;
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", DeviceIdentity.FileName), id + "\n");
+            return new Device(id, folder);
+        }
+    }
+
+    // Off the test's thread: it carries the engine's context, which only a player's frames pump.
+    [Fact]
+    public void A_build_that_throws_at_start_halts_its_own_roll_out_and_the_next_starts_are_on_the_current_build()
+        => Sync(HaltsAsync);
+
+    static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    async Task HaltsAsync()
+    {
+        WriteVersion(Temp["appinfo"], 1);
+        await using var server = await ReleaseServer.StartAsync(o => o.Health.JudgeEvery = TimeSpan.FromMilliseconds(200), Temp["appinfo"]);
+        using var good = GameContent("good", ProbeModule("good")).Build();
+        using var bad = GameContent("bad", ProbeModule("bad", StartFault.Throws)).Build();
+        var goodId = await server.PublishAsync(good.Folder);
+        var badId = await server.PublishAsync(bad.Folder);
+        var releases = server.Host.Releases;
+        await releases.SetCurrentAsync(1, "production", goodId, "test", default);
+
+        var inShare = Enumerable.Range(0, 5).Select(i => MakeDevice(i, badId, inShare: true)).ToList();
+        var outside = Enumerable.Range(5, 2).Select(i => MakeDevice(i, badId, inShare: false)).ToList();
+        foreach (var run in LaunchAll(server, inShare.Concat(outside))) Assert.True(run.Has("probe good") && run.Has("is confirmed"), run.ToString());
+
+        await releases.StartRolloutAsync(1, "production", badId, 10, "test", default);
+        foreach (var run in LaunchAll(server, inShare)) Assert.True(run.Has("probe bad") && !run.Has("is confirmed"), run.ToString());
+        foreach (var run in LaunchAll(server, inShare))
+            Assert.True(run.Has("this start goes back to the last confirmed content") && run.Has("probe good") && run.Has("boot report(s) sent (202)"), run.ToString());
+
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (releases.State.Current.Channel(1, "production")!.NextPercent > 0 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        var channel = releases.State.Current.Channel(1, "production")!;
+        Assert.Equal((goodId, (long?)badId, 0), (channel.CurrentBuild!.Value, channel.NextBuild, channel.NextPercent));
+        var line = $"halted: 5 of 5 trials failed (100.0 %) against 0.0 % on build {goodId}";
+        var audit = await releases.State.Store.AuditAsync(5);
+        Assert.Contains(audit, a => a.Who == "health rule" && a.What.StartsWith(line, StringComparison.Ordinal));
+
+        using var op = new OperatorSession(server.BaseUrl);
+        await op.LoginAsync();
+        var (_, page) = await op.GetAsync("/ops");
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(line), page, StringComparison.Ordinal);
+        Assert.Contains("exception System.InvalidOperationException at BootProbe.Start", page, StringComparison.Ordinal);
+
+        // A device that never had the candidate, and one that failed on it: both start on the current build.
+        var fresh = MakeDevice(9, badId, inShare: true);
+        foreach (var run in LaunchAll(server, [fresh, inShare[0]])) Assert.True(run.Has("probe good") && !run.Has("probe bad"), run.ToString());
+    }
+}

@@ -1,0 +1,61 @@
+using System.CommandLine;
+using System.Globalization;
+using Fleet;
+
+// The fleet simulator: "run" rolls a candidate out to a fleet of devices on a compressed clock and tells whether and
+// when the health rule halted it; "load" measures the report endpoint. Both start their own game server.
+// The devices' log lines would drown the figures.
+Engine.Log.EngineLog.WriteToConsole = false;
+
+var devices = new Option<int>("--devices") { Description = "Devices in the fleet.", DefaultValueFactory = _ => 2000 };
+var rate = new Option<double>("--rate") { Description = "Devices that start for the first time per second (the compressed clock).", DefaultValueFactory = _ => 200 };
+var restart = new Option<double>("--restart") { Description = "Seconds between a device's starts.", DefaultValueFactory = _ => 0.5 };
+var share = new Option<int>("--share") { Description = "The roll-out's share, in per cent.", DefaultValueFactory = _ => 10 };
+var good = new Option<bool>("--good-candidate") { Description = "Roll out a candidate as healthy as the current build (only the background fails)." };
+var background = new Option<double>("--background") { Description = "The share of boots of either build that fail anyway.", DefaultValueFactory = _ => 0.01 };
+var history = new Option<int>("--history") { Description = "Devices that took the current build before the roll-out.", DefaultValueFactory = _ => 1000 };
+var runs = new Option<int>("--runs") { Description = "Roll-outs to run, each with a fresh server and fleet.", DefaultValueFactory = _ => 1 };
+var database = new Option<string?>("--database") { Description = "A PostgreSQL connection string; the server's own SQLite file without one." };
+var clients = new Option<int>("--clients") { Description = "Clients posting at once.", DefaultValueFactory = _ => 64 };
+var batch = new Option<int>("--batch") { Description = "Reports per POST.", DefaultValueFactory = _ => 16 };
+var seconds = new Option<double>("--seconds") { Description = "How long to post.", DefaultValueFactory = _ => 10 };
+
+var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database };
+run.SetAction(async (parse, cancel) =>
+{
+    var halts = 0;
+    for (var i = 0; i < parse.GetValue(runs); i++)
+    {
+        await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.JudgeEvery = TimeSpan.FromMilliseconds(100); h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
+        var queues = Directory.CreateTempSubdirectory("gravelorn-fleet-queues-").FullName;
+        try
+        {
+            var settings = new FleetRun.Settings(parse.GetValue(devices), parse.GetValue(rate), parse.GetValue(restart), parse.GetValue(share),
+                !parse.GetValue(good), parse.GetValue(background), parse.GetValue(history), 27 + i);
+            using var fleet = new FleetRun(server, settings);
+            var r = await fleet.RunAsync(queues);
+            if (r.Halted) halts++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {r.BootedBadBeforeHalt} of {r.Booted} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Booted:0.00} %); {r.BootedCandidate} booted the candidate at all; {r.EndOnGood} of {r.Booted} end on the current build, {r.EndOnCandidate} on the candidate"));
+            if (r.HaltLine is not null) Console.WriteLine("  audit: " + r.HaltLine);
+        }
+        finally { Directory.Delete(queues, recursive: true); }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{halts} of {parse.GetValue(runs)} roll-outs halted"));
+    return 0;
+});
+
+var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, database };
+load.SetAction(async (parse, cancel) =>
+{
+    await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
+    var r = await new IngestionLoad(server, parse.GetValue(clients), parse.GetValue(batch), TimeSpan.FromSeconds(parse.GetValue(seconds))).RunAsync();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Reports} reports in {r.Posts} POSTs over {r.Seconds:0.0} s: {r.Reports / r.Seconds:0} reports/s; POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"counted {r.Counted} of {r.Reports} acknowledged; {r.Resent} acknowledged POSTs sent again: {(r.ResentRefused ? "all refused as counted before" : "NOT all refused")}, counted afterwards {r.CountedAfter}"));
+    return r.Counted == r.Reports && r.ResentRefused && r.CountedAfter == r.Counted ? 0 : 1;
+});
+
+var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load };
+return await root.Parse(args).InvokeAsync();
