@@ -6,7 +6,7 @@ namespace GameServer.Tests;
 public sealed class PostgresTests
 {
     /// <summary>A database of its own on the test server, dropped afterwards.</summary>
-    sealed class TestDatabase : IAsyncDisposable
+    internal sealed class TestDatabase : IAsyncDisposable
     {
         readonly string m_Admin = Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable)!;
         readonly string m_Name = "gravelorn_test_" + Guid.NewGuid().ToString("N");

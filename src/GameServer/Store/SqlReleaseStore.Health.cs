@@ -27,9 +27,11 @@ public abstract partial class SqlReleaseStore
         await using var c = await OpenAsync(cancel);
         await using var tx = await c.BeginTransactionAsync(cancel);
         var added = new HashSet<string>(StringComparer.Ordinal);
-        for (var start = 0; start < reports.Count; start += ReportRowsPerInsert)
+        // In id order, so two instances taking the same resent reports lock them in the same order and never wait on each other in a circle.
+        var ordered = reports.DistinctBy(r => r.Id, StringComparer.Ordinal).OrderBy(r => r.Id, StringComparer.Ordinal).ToList();
+        for (var start = 0; start < ordered.Count; start += ReportRowsPerInsert)
         {
-            var rows = reports.Skip(start).Take(ReportRowsPerInsert).ToList();
+            var rows = ordered.Skip(start).Take(ReportRowsPerInsert).ToList();
             var args = new List<(string, object?)> { ("at", at.ToUnixTimeMilliseconds()) };
             var values = new List<string>(rows.Count);
             for (var i = 0; i < rows.Count; i++)
@@ -43,7 +45,7 @@ public abstract partial class SqlReleaseStore
             await using var r2 = await cmd.ExecuteReaderAsync(cancel);
             while (await r2.ReadAsync(cancel)) added.Add(r2.GetString(0));
         }
-        var counted = reports.Where(r => added.Contains(r.Id)).ToList();
+        var counted = ordered.Where(r => added.Contains(r.Id)).ToList();
         // Rows are written in key order, so two instances adding to the same rows never wait on each other in a circle.
         foreach (var g in counted.GroupBy(r => (r.Platform, r.Channel, r.Build, r.Hour)).OrderBy(g => g.Key))
         {

@@ -6,23 +6,23 @@ using static BuildInApp.Tests.LauncherProcess;
 namespace BuildInApp.Tests.health;
 
 /// <summary>
-/// Real launcher processes, each with a data folder and cache of its own, against a release server: a build whose
-/// game code throws in its first Start goes out to a share of the channel; the devices that get it fail, go back,
-/// and report; the roll-out halts itself, the audit list and the operator page say why, and the next starts are on
-/// the current build.
+/// Real launcher processes, each with a data folder and cache of its own, against a release server: the reports
+/// they send (or, turned off, do not), and a build whose game code throws in its first Start going out to a share
+/// of the channel: the devices that get it fail, go back, and report; the roll-out halts itself, the audit list and
+/// the operator page say why, and the next starts are on the current build.
 /// </summary>
-public sealed class RolloutHaltProcessTests : LaunchTest
+public sealed class HealthProcessTests : LaunchTest
 {
     sealed record Device(string Id, string Folder);
 
-    static Result Launch(ReleaseServer server, Device device, string data)
+    static Result Launch(ReleaseServer server, Device device, string data, bool reports = true)
     {
         static string J(string s) => JsonSerializer.Serialize(s);
         var settings = Path.Combine(device.Folder, "settings.json");
         File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""
             { "gameServerUrl": {{J(server.BaseUrl)}}, "contentPublicKeyFile": {{J(TestKeys.Shared.PublicKeyPath)}},
               "cacheFolder": {{J(Path.Combine(device.Folder, "cache"))}}, "builtInFolder": {{J(Path.Combine(device.Folder, "builtin-none"))}},
-              "dataFolder": {{J(Path.Combine(device.Folder, "data"))}}, "contentTrialQuietSeconds": 0.5, "contentTrialHangSeconds": 3 }
+              "dataFolder": {{J(Path.Combine(device.Folder, "data"))}}, "contentTrialQuietSeconds": 0.5, "contentTrialHangSeconds": 3, "bootReports": {{(reports ? "true" : "false")}} }
             """));
         return LauncherProcess.Run(data, ["--headless", "--frames", "200", "--settings", settings]);
     }
@@ -89,4 +89,39 @@ public sealed class RolloutHaltProcessTests : LaunchTest
         var fresh = MakeDevice(9, badId, inShare: true);
         foreach (var run in LaunchAll(server, [fresh, inShare[0]])) Assert.True(run.Has("probe good") && !run.Has("probe bad"), run.ToString());
     }
+
+    [Fact]
+    public void Reporting_off_sends_and_writes_nothing_and_on_sends_the_queue_once_a_start() => Sync(ReportsAsync);
+
+    async Task ReportsAsync()
+    {
+        WriteVersion(Temp["appinfo"], 1);
+        await using var server = await ReleaseServer.StartAsync(appInfoFolder: Temp["appinfo"]);
+        using var good = GameContent("good", ProbeModule("good")).Build();
+        var goodId = await server.PublishAsync(good.Folder);
+        await server.Host.Releases.SetCurrentAsync(1, "production", goodId, "test", default);
+        var device = MakeDevice(0, goodId, inShare: true);
+        var queue = new PendingBootReports(Path.Combine(device.Folder, "data"));
+        queue.Add(new ContentFormat.BootReport
+        {
+            Id = new string('a', 32), At = DateTimeOffset.UtcNow.ToUnixTimeSeconds(), Catalog = File.ReadAllText(Path.Combine(good.Folder, "catalog.hash")).Trim(), Outcome = "plain",
+        });
+        var before = File.ReadAllBytes(queue.Path);
+        bool Posted() => server.LogLines.Any(l => l.Contains("POST /release/", StringComparison.Ordinal) && l.Contains("/health", StringComparison.Ordinal));
+
+        var off = Launch(server, device, Temp["xdg"], reports: false);
+        Assert.True(off.Has("probe good") && off.Has("is confirmed"), off.ToString());
+        Assert.False(Posted());
+        Assert.Equal(before, File.ReadAllBytes(queue.Path));
+
+        var on = Launch(server, device, Temp["xdg"]);
+        Assert.True(on.Has("probe good") && on.Has("1 boot report(s) sent (202)"), on.ToString());
+        Assert.Single(server.LogLines, l => l.Contains("/health", StringComparison.Ordinal));
+        // What the server took left the queue; the boot confirmed after the send waits for the next start.
+        Assert.DoesNotContain(queue.Read(), r => r.Id == new string('a', 32));
+        Assert.Equal(1, BuildHealthOf(server, goodId).Boots);
+    }
+
+    static GameServer.Health.BuildHealth BuildHealthOf(ReleaseServer server, long build)
+        => GameServer.Health.BuildHealth.Of(((GameServer.Health.IHealthStore)server.Host.Releases.State.Store).HealthAsync(1, "production", 0).GetAwaiter().GetResult())[build];
 }
