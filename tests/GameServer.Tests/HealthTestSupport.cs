@@ -30,10 +30,12 @@ static class HealthTestSupport
         return (int)response.StatusCode;
     }
 
-    public static async Task<int> PostRawAsync(HttpClient http, ReleaseServer server, string device, string body, string type = "application/json")
+    public static async Task<int> PostRawAsync(HttpClient http, ReleaseServer server, string device, string body, string type = "application/json", bool chunked = false)
     {
-        using var content = new StringContent(body, Encoding.UTF8, type);
-        using var response = await http.PostAsync(server.ContentUrl(device) + "/health", content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.ContentUrl(device) + "/health") { Content = new StringContent(body, Encoding.UTF8, type) };
+        // A sender that gives no length: the server must stop reading at its cap by itself.
+        if (chunked) request.Headers.TransferEncodingChunked = true;
+        using var response = await http.SendAsync(request);
         return (int)response.StatusCode;
     }
 

@@ -31,6 +31,7 @@ public sealed class ReportIngestionTests
     public static TheoryData<string, string, int> Hostile => new()
     {
         { "oversized", "big", 413 },
+        { "oversized, sent without a length", "big", 413 },
         { "not JSON", "{\"reports\": [", 400 },
         { "a number as text", """{"reports":[{"id":"ID","at":"1","catalog":"HASH","outcome":"confirmed"}]}""", 400 },
         { "an unknown member", """{"reports":[{"id":"ID","at":NOW,"catalog":"HASH","outcome":"confirmed","message":"C:\\Users\\alice"}]}""", 400 },
@@ -61,7 +62,7 @@ public sealed class ReportIngestionTests
             : body.Replace("ID2", NewId(), StringComparison.Ordinal).Replace("ID", NewId(), StringComparison.Ordinal).Replace("HASH", HashOf(a), StringComparison.Ordinal)
                 .Replace("NOW", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("OLD", DateTimeOffset.UtcNow.AddDays(-30).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        Assert.True(status == await PostRawAsync(http, server, Device(1), text, what == "plain text" ? "text/plain" : "application/json"), what);
+        Assert.True(status == await PostRawAsync(http, server, Device(1), text, what == "plain text" ? "text/plain" : "application/json", chunked: what.Contains("without a length", StringComparison.Ordinal)), what);
         Assert.Equal(before, JsonSerializer.Serialize((await HealthAsync(server))[id]));
     }
 

@@ -42,7 +42,7 @@ static class HealthSection
         body.Append(CultureInfo.InvariantCulture, $"<section class=\"health\" id=\"{id}\"><h3>{E(ch.Name)} (platform {N(ch.Platform)})</h3>");
         var current = ch.CurrentBuild is { } c ? $"current build {N(c)} ({N(100 - ch.NextPercent)} %)" : "no current build";
         if (ch.NextBuild is { } next && ch.NextPercent == 0)
-            body.Append(CultureInfo.InvariantCulture, $"<p class=\"state halted\" id=\"{id}-state\">{current} · candidate build {N(next)} <b>halted</b> (0 %): {E(rule.Candidate == next ? rule.Halted ?? "no device is offered it" : "no device is offered it")}. Only an operator resumes it, by giving it a share again.</p>");
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"state halted\" id=\"{id}-state\">{current} · candidate build {N(next)} <b>halted</b> (0 %): {E(rule.Candidate == next ? rule.Halted ?? "no device is offered it" : "no device is offered it")}. To resume it, give it a share again.</p>");
         else if (ch.NextBuild is { } n)
             body.Append(CultureInfo.InvariantCulture, $"<p class=\"state\" id=\"{id}-state\">{current} · candidate build {N(n)} ({N(ch.NextPercent)} %), judged by the health rule below</p>");
         else body.Append(CultureInfo.InvariantCulture, $"<p class=\"state\" id=\"{id}-state\">{current} · no roll-out</p>");
