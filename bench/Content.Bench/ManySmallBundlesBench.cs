@@ -9,10 +9,11 @@ namespace Content.Bench;
 
 /// <summary>
 /// A first download of 10 000 bundles of 1 KB from the game server over loopback: in 10 keys of 1 000 bundles
-/// each, and in 10 000 keys of one bundle each, the keys fetched one after another with a frame between them as
-/// the content updater does (the frames cost only their own work here). Beside it curl fetches the same files
-/// from the same server, four at a time. The content system's row includes the catalog check and update; the
-/// peak working set of this process is printed at the end, beside the working set before the first download.
+/// each, and in 10 000 keys of one bundle each, the keys fetched one after another, each taking at least a frame as
+/// in the content updater (the frames cost only their own work here: no wait for the next frame's slot). Beside it
+/// curl fetches the same files from the same server, four at a time. The content system's row includes the catalog
+/// check and update; the peak working set of this process is printed at the end, beside the working set before the
+/// first download.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ManySmallBundlesBench : IDisposable
@@ -79,6 +80,7 @@ public class ManySmallBundlesBench : IDisposable
         EngineLog.WriteToConsole = false;
         m_Clock = new ManualClock();
         m_Player = Player.Start(m_Clock);
+        m_Player.PostedWorkWait = TimeSpan.FromSeconds(0.75 / 60);
         Engine.Content.Configure(new ContentSettings
         {
             RemoteUrl = m_Server.Url,
@@ -115,19 +117,29 @@ public class ManySmallBundlesBench : IDisposable
     [Benchmark]
     public int ContentSystemKeyByKey()
     {
-        var update = Engine.Content.UpdateCatalogs();
-        update.WaitForCompletion();
-        if (update.Status != ContentStatus.Succeeded) throw new InvalidOperationException(update.OperationException?.Message);
+        var update = Engine.Content.UpdateCatalogs(null, false);
+        FramesUntilDone(update);
+        Engine.Content.Release(update);
         foreach (var key in m_Keys)
         {
             var h = Engine.Content.DownloadDependenciesAsync(key, false);
-            h.WaitForCompletion();
-            if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);
+            FramesUntilDone(h);
             Engine.Content.Release(h);
+        }
+        return m_Keys.Length;
+    }
+
+    // Frames as the headless loop runs them, without the wait for the next slot: each frame's pump waits for the
+    // operation to complete, so a key that completes within a frame costs one.
+    void FramesUntilDone(ContentHandle h)
+    {
+        do
+        {
             m_Clock.Advance(1.0 / 60);
             m_Player.Step();
         }
-        return m_Keys.Length;
+        while (!h.IsDone);
+        if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);
     }
 
     [GlobalCleanup]

@@ -131,23 +131,20 @@ internal sealed class VantuLogging : IDisposable
         return n;
     }
 
-    // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
-    // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static CapturedStack? Capture(bool enableStackTrace, CapturedStack? reuse)
-        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false), reuse) : null;
-
+    // Each push walks the stack itself, skipping its own frame and the facade's: a helper of its own would be one
+    // more frame to walk on every line. The stack is only walked here and kept as methods and offsets (in the
+    // item's own array when it has one); frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -155,7 +152,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -164,7 +161,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -172,7 +169,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
@@ -182,7 +179,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -190,7 +187,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -199,7 +196,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
@@ -209,7 +206,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -219,7 +216,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
