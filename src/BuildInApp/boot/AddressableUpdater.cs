@@ -14,11 +14,17 @@ public class AddressableUpdater : Behaviour
     public Label? Txt_full;
     public Slider? slider;
 
+    /// <summary>Percent, rate and time left during a download, beside the megabyte texts (optional).</summary>
+    public Label? Txt_rate;
+
     /// <summary>Invoked after all keys have been downloaded.</summary>
     public Action? OnFinishCall;
 
     /// <summary>Invoked when there is nothing to download, or the catalog check did not succeed.</summary>
     public Action? OnNotUpdateCall;
+
+    /// <summary>Invoked after a key's download failed and its reason was logged; <see cref="DownLoad"/> tries the keys again.</summary>
+    public Action? OnFailCall;
 
     /// <summary>Starts the catalog check and update; returns at once.</summary>
     public void UpdateCatalog() => MainThreadTask.Run(UpdateCatalogAsync);
@@ -83,6 +89,8 @@ public class AddressableUpdater : Behaviour
         Txt_full!.GameObject.SetActive(true);
         Txt_full.Text = Megabytes(total);
         var progressLine = DownloadProgressLine.ForConsole(total);
+        double started = Time.RealtimeNow;
+        if (Txt_rate is not null) { Txt_rate.GameObject.SetActive(true); Txt_rate.Text = DownloadProgressLine.ScreenLine(0, total, 0); }
         float hasDownLoadSize = 0;
         // Keys let go of once the bar stood at 0.99: still running in the content system, and all waited for together
         // before the finish is reported, so a download that fails after that point is not reported as done.
@@ -98,6 +106,7 @@ public class AddressableUpdater : Behaviour
                 if (progress > total) progress = total;
                 Txt_count!.Text = Megabytes(progress);
                 progressLine.Report((long)progress);
+                if (Txt_rate is not null) Txt_rate.Text = DownloadProgressLine.ScreenLine((long)progress, total, Time.RealtimeNow - started);
                 slider!.Value = progress / total;
                 if (slider.Value >= 0.99f) break;
                 yield return null;
@@ -105,6 +114,8 @@ public class AddressableUpdater : Behaviour
             if (downloadHandle.Status == ContentStatus.Failed)
             {
                 ReportFailure(downloadHandle);
+                Content.Release(downloadHandle);
+                Content.Release(downloadsize);
                 yield break;
             }
             hasDownLoadSize += downloadStatus.TotalBytes;
@@ -118,20 +129,23 @@ public class AddressableUpdater : Behaviour
             if (unfinished.Find(h => h.Status == ContentStatus.Failed) is { } failed)
             {
                 ReportFailure(failed);
+                Content.Release(downloadsize);
                 yield break;
             }
         }
         progressLine.Finish();
+        if (Txt_rate is not null) Txt_rate.Text = DownloadProgressLine.ScreenLine(total, total, Time.RealtimeNow - started);
         EngineLog.Info("下载完成 OnFinishCall");
         OnFinishCall?.Invoke();
         Content.Release(downloadsize);
     }
 
-    static void ReportFailure(ContentHandle downloadHandle)
+    void ReportFailure(ContentHandle downloadHandle)
     {
         EngineLog.Error("下载失败！");
         // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
         EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
+        OnFailCall?.Invoke();
     }
 
     /// <summary>Downloads the dependencies of one key, then invokes <paramref name="action"/>.</summary>
