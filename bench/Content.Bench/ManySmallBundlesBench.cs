@@ -35,43 +35,14 @@ public class ManySmallBundlesBench : IDisposable
     {
         m_Temp = new TempFolder("gravelorn-bench-small-bundles");
         var build = m_Temp["build"];
-        var bundleFolder = Path.Combine(build, ContentCatalog.BundleFolder);
-        Directory.CreateDirectory(bundleFolder);
-        var random = new Random(7);
-        var bundles = new List<CatalogBundle>();
-        var entries = new List<CatalogEntry>();
-        int perKey = k_Bundles / Keys;
-        var urls = new List<string>();
-        for (int i = 0; i < k_Bundles; i++)
-        {
-            var asset = "part-" + i.ToString(CultureInfo.InvariantCulture);
-            var data = new byte[k_BundleSize - 64];
-            random.NextBytes(data);
-            var bytes = BundleFile.Write([(asset, data)]);
-            var sha = ContentCatalog.HashOf(bytes);
-            var name = ContentCatalog.BundleNameFor(sha);
-            File.WriteAllBytes(Path.Combine(bundleFolder, name), bytes);
-            bundles.Add(new CatalogBundle(name, bytes.LongLength, sha, [asset], "g" + i.ToString(CultureInfo.InvariantCulture)));
-            urls.Add(name);
-        }
-        // Each key is the first asset of its run of bundles and needs the rest of the run.
-        for (int k = 0; k < Keys; k++)
-        {
-            var own = bundles[k * perKey];
-            entries.Add(new CatalogEntry(own.Assets[0], AssetKind.Text, own.Name, bundles.Skip(k * perKey + 1).Take(perKey - 1).Select(b => b.Name).ToArray()));
-        }
-        var catalog = new ContentCatalog(bundles, entries).ToBytes();
-        using (var key = KeyFiles.ReadPrivateKey(TestKeys.Shared.PrivateKeyPath))
-            File.WriteAllText(Path.Combine(build, ContentCatalog.SignatureFileName), ContentSigning.Sign(catalog, key));
-        File.WriteAllBytes(Path.Combine(build, ContentCatalog.FileName), catalog);
-        File.WriteAllText(Path.Combine(build, ContentCatalog.HashFileName), ContentCatalog.HashOf(catalog) + "\n");
-        m_Keys = entries.Select(e => e.Key).ToArray();
+        var names = WriteBuild(build, Keys);
+        m_Keys = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(build, ContentCatalog.FileName))).Entries.Select(e => e.Key).ToArray();
 
         m_Server = ContentServer.Start(build);
         var curlOut = m_Temp["curl-out"];
         Directory.CreateDirectory(curlOut);
         m_CurlConfig = m_Temp["curl.config"];
-        File.WriteAllLines(m_CurlConfig, urls.SelectMany(n => new[]
+        File.WriteAllLines(m_CurlConfig, names.SelectMany(n => new[]
         {
             $"url = \"{m_Server.Url}/{ContentCatalog.BundleFolder}/{n}\"",
             $"output = \"{Path.Combine(curlOut, n)}\"",
@@ -94,6 +65,38 @@ public class ManySmallBundlesBench : IDisposable
         m_IdleWorkingSet = Process.GetCurrentProcess().WorkingSet64;
     }
 
+    /// <summary>
+    /// Writes a signed build of 10 000 bundles of 1 KB into <paramref name="build"/>, in <paramref name="keys"/> keys
+    /// (each the first asset of its run of bundles, needing the rest of the run); returns the bundle names.
+    /// </summary>
+    public static IReadOnlyList<string> WriteBuild(string build, int keys)
+    {
+        var bundleFolder = Path.Combine(build, ContentCatalog.BundleFolder);
+        Directory.CreateDirectory(bundleFolder);
+        var random = new Random(7);
+        var bundles = new List<CatalogBundle>();
+        int perKey = k_Bundles / keys;
+        for (int i = 0; i < k_Bundles; i++)
+        {
+            var asset = "part-" + i.ToString(CultureInfo.InvariantCulture);
+            var data = new byte[k_BundleSize - 64];
+            random.NextBytes(data);
+            var bytes = BundleFile.Write([(asset, data)]);
+            var sha = ContentCatalog.HashOf(bytes);
+            var name = ContentCatalog.BundleNameFor(sha);
+            File.WriteAllBytes(Path.Combine(bundleFolder, name), bytes);
+            bundles.Add(new CatalogBundle(name, bytes.LongLength, sha, [asset], "g" + i.ToString(CultureInfo.InvariantCulture)));
+        }
+        var entries = Enumerable.Range(0, keys).Select(k => new CatalogEntry(bundles[k * perKey].Assets[0], AssetKind.Text, bundles[k * perKey].Name,
+            bundles.Skip(k * perKey + 1).Take(perKey - 1).Select(b => b.Name).ToArray()));
+        var catalog = new ContentCatalog(bundles, entries).ToBytes();
+        using (var key = KeyFiles.ReadPrivateKey(TestKeys.Shared.PrivateKeyPath))
+            File.WriteAllText(Path.Combine(build, ContentCatalog.SignatureFileName), ContentSigning.Sign(catalog, key));
+        File.WriteAllBytes(Path.Combine(build, ContentCatalog.FileName), catalog);
+        File.WriteAllText(Path.Combine(build, ContentCatalog.HashFileName), ContentCatalog.HashOf(catalog) + "\n");
+        return bundles.Select(b => b.Name).ToArray();
+    }
+
     [IterationSetup]
     public void EmptyCaches()
     {
@@ -107,7 +110,7 @@ public class ManySmallBundlesBench : IDisposable
     public int Curl4Parallel()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (var a in new[] { "-sS", "--parallel", "--parallel-max", "4", "-K", m_CurlConfig }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-sS", "--no-progress-meter", "--parallel", "--parallel-max", "4", "-K", m_CurlConfig }) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl exited with " + p.ExitCode);
