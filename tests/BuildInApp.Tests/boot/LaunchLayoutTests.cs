@@ -101,7 +101,13 @@ public class LaunchLayoutTests : LaunchTest
     [TestKit.FontFact]
     public void The_agreement_reminder_left_up_never_covers_the_agreement_texts_close_button()
     {
-        AtSize(480, 640, () =>
+        bool agreement = Debugger.IsZiAn;
+        try { AtSize(480, 640, AgreementWalk); }
+        finally { Debugger.IsZiAn = agreement; }
+    }
+
+    void AgreementWalk()
+    {
         {
             Debugger.IsZiAn = true;
             Frame(1);
@@ -118,6 +124,6 @@ public class LaunchLayoutTests : LaunchTest
             Assert.True(Shown("UI_Tip_UAndP"));
             Press("UI_Tip_UAndP/m_BtnOk");
             Assert.False(Shown("UI_Tip_UAndP"));
-        });
+        }
     }
 }
