@@ -8,12 +8,16 @@ public sealed class OperatorTests
 {
     static readonly (string Path, (string, string)[] Fields)[] s_Writes =
     [
+        ("/ops/channel/create", [("platform", "1"), ("channel", "production"), ("build", "1")]),
         ("/ops/channel/current", [("platform", "1"), ("channel", "production"), ("build", "1")]),
         ("/ops/channel/rollout", [("platform", "1"), ("channel", "production"), ("build", "2"), ("percent", "50")]),
         ("/ops/channel/percent", [("platform", "1"), ("channel", "production"), ("percent", "80")]),
         ("/ops/channel/finish", [("platform", "1"), ("channel", "production")]),
         ("/ops/channel/stop", [("platform", "1"), ("channel", "production")]),
+        ("/ops/channel/delete", [("platform", "1"), ("channel", "production")]),
+        ("/ops/build/note", [("build", "1"), ("note", "x")]),
         ("/ops/appinfo", [("platform", "1"), ("version_code", "9")]),
+        ("/ops/appinfo/file", [("platform", "1")]),
         ("/ops/logout", []),
     ];
 
@@ -43,10 +47,10 @@ public sealed class OperatorTests
         Assert.Equal(revision, server.Host.Releases.State.Current.Revision);
 
         // The same form with its token goes through, and the audit says who.
-        var ok = await op.PostAsync("/ops/channel/current", s_Writes[0].Fields);
+        var ok = await op.PostAsync(s_Writes[0].Path, s_Writes[0].Fields);
         Assert.Equal(HttpStatusCode.Redirect, ok.StatusCode);
         var (_, page) = await op.GetAsync("/ops");
-        Assert.Contains("set production (platform 1) to build 1", page);
+        Assert.Contains("made the channel production (platform 1) on build 1", page);
         Assert.Contains("operator (page, 127.0.0.1)", page);
     }
 

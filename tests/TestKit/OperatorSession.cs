@@ -16,11 +16,11 @@ public sealed partial class OperatorSession(string baseUrl) : IDisposable
     [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]
     private static partial Regex TokenField();
 
-    /// <summary>Logs in with <paramref name="password"/>; returns the status of the login post (302 on success).</summary>
-    public async Task<HttpStatusCode> LoginAsync(string password = ReleaseServer.Password)
+    /// <summary>Logs in with <paramref name="password"/> (as <paramref name="name"/>, or with the shared password); returns the status of the login post (302 on success).</summary>
+    public async Task<HttpStatusCode> LoginAsync(string password = ReleaseServer.Password, string name = "")
     {
         await GetAsync("/ops/login");
-        var response = await PostAsync("/ops/login", ("secret", password));
+        var response = await PostAsync("/ops/login", ("name", name), ("secret", password));
         if (response.StatusCode == HttpStatusCode.Redirect) await GetAsync("/ops");
         return response.StatusCode;
     }

@@ -7,17 +7,21 @@ using Microsoft.AspNetCore.DataProtection;
 namespace GameServer.Auth;
 
 /// <summary>
-/// The operator's login: a secret set by the operator (held hashed), a cookie after login (HttpOnly, SameSite
-/// strict, Secure), anti-forgery tokens on every form, and a bearer token of the same secret for publishing. Failed
-/// attempts from an address are slowed down by <see cref="LoginThrottle"/>.
+/// The operators' login: a name and secret per operator (held hashed; the shared password is the account
+/// <see cref="Name"/>), a cookie after login (HttpOnly, SameSite strict, Secure), anti-forgery tokens on every form,
+/// and a bearer token of the same secret for publishing and the API ("name:secret", or the shared secret alone).
+/// Failed attempts from an address are slowed down by <see cref="LoginThrottle"/>.
 /// </summary>
-public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle, ServerLog log)
+public sealed class OperatorAuth(OperatorAccounts accounts, LoginThrottle throttle, ServerLog log)
 {
     public const string CookieName = "gravelorn_ops";
     public const string AntiforgeryField = "__af";
     public const string Name = "operator";
 
-    public bool Configured => secret is not null;
+    public bool Configured => accounts.Count > 0;
+
+    /// <summary>True when the login form asks for the operator's name.</summary>
+    public bool Named => accounts.Named;
 
     /// <summary>
     /// Registers cookie authentication, anti-forgery and the cookie keys (kept in <paramref name="keyFolder"/>, so
@@ -73,44 +77,58 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
     public static string Who(HttpContext c, string how) => $"{c.User.Identity?.Name ?? Name} ({how}, {Address(c)})";
 
     /// <summary>Checks a login attempt; on success signs the operator in. Returns null, or the text the login page shows.</summary>
-    public async Task<(int Status, string? Problem)> LoginAsync(HttpContext context, string attempt)
+    public async Task<(int Status, string? Problem)> LoginAsync(HttpContext context, string name, string attempt)
     {
-        if (secret is null) return (503, "No operator password is set on this server, so nobody can log in.");
+        if (!Configured) return (503, "No operator password is set on this server, so nobody can log in.");
         var address = Address(context);
         var wait = throttle.WaitFor(address);
         if (wait > TimeSpan.Zero)
             return (429, $"Too many failed logins; try again in {Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)} s.");
-        if (!secret.Matches(attempt))
+        name = name.Trim();
+        if (name.Length == 0) name = Name;
+        if (accounts.Find(name) is not { } secret || !secret.Matches(attempt))
         {
             throttle.Failed(address);
             log.Warning($"operator login refused from {address}");
-            return (401, "Wrong password.");
+            return (401, accounts.Named ? "Wrong name or password." : "Wrong password.");
         }
         throttle.Succeeded(address);
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, Name)], CookieAuthenticationDefaults.AuthenticationScheme);
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
-        log.Info($"operator logged in from {address}");
+        log.Info($"operator {name} logged in from {address}");
         return (200, null);
     }
 
-    /// <summary>Checks "Authorization: Bearer &lt;secret&gt;"; null when it holds, or the status and text of the refusal.</summary>
-    public (int Status, string Problem)? CheckBearer(HttpContext context)
+    /// <summary>
+    /// Checks "Authorization: Bearer &lt;name:secret&gt;" (or the shared secret alone); the operator's name when it
+    /// holds, or the status and text of the refusal.
+    /// </summary>
+    public (string? Name, int Status, string Problem) CheckBearer(HttpContext context)
     {
-        if (secret is null) return (503, "no operator password or token is set on this server, so nothing can be published");
+        if (!Configured) return (null, 503, "no operator password or token is set on this server, so nothing can be published or changed");
         var header = context.Request.Headers.Authorization.ToString();
-        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) return (401, "publishing needs the operator token (Authorization: Bearer)");
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) return (null, 401, "this needs an operator token (Authorization: Bearer)");
         var address = Address(context);
         var wait = throttle.WaitFor(address);
-        if (wait > TimeSpan.Zero) return (429, "too many failed attempts from this address; try again later");
-        if (!secret.Matches(header["Bearer ".Length..].Trim()))
+        if (wait > TimeSpan.Zero) return (null, 429, "too many failed attempts from this address; try again later");
+        var token = header["Bearer ".Length..].Trim();
+        var colon = token.IndexOf(':', StringComparison.Ordinal);
+        // A named token says whose it is; any other is the shared one, which may itself hold a colon.
+        var (name, attempt) = colon > 0 && token[..colon] != Name && accounts.Find(token[..colon]) is not null
+            ? (token[..colon], token[(colon + 1)..])
+            : (Name, token);
+        if (accounts.Find(name) is not { } secret || !secret.Matches(attempt))
         {
             throttle.Failed(address);
-            log.Warning($"publish with a wrong token refused from {address}");
-            return (401, "the operator token is wrong");
+            log.Warning($"a request with a wrong operator token refused from {address}");
+            return (null, 401, "the operator token is wrong");
         }
         throttle.Succeeded(address);
-        return null;
+        return (name, 200, "");
     }
+
+    /// <summary>Who made a change through the API, for the audit list.</summary>
+    public static string WhoByToken(HttpContext c, string name, string how) => $"{name} ({how}, {Address(c)})";
 
     /// <summary>Anti-forgery tokens for a page's forms (and their cookie).</summary>
     public static string FormToken(HttpContext context)
