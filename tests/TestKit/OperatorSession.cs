@@ -47,7 +47,8 @@ public sealed partial class OperatorSession(string baseUrl) : IDisposable
         return response;
     }
 
-    async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
+    /// <summary>Sends a request with the session's cookies, keeping those it sets.</summary>
+    public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
     {
         if (m_Cookies.Count > 0) request.Headers.Add("Cookie", string.Join("; ", m_Cookies.Select(c => c.Key + "=" + c.Value)));
         var response = await m_Http.SendAsync(request);
