@@ -7,7 +7,6 @@ using GameServer.Files;
 using GameServer.Ops;
 using GameServer.Releases;
 using GameServer.Store;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -28,9 +27,11 @@ public sealed class GameServerHost : IAsyncDisposable
     readonly WebApplication m_App;
     readonly ReleaseState m_State;
     readonly ECDsa? m_PublicKey;
+    readonly OperatorAuth m_Auth;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey)
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, OperatorAuth auth)
     {
+        m_Auth = auth;
         m_App = app;
         Address = address;
         AppInfo = appInfo;
@@ -84,7 +85,7 @@ public sealed class GameServerHost : IAsyncDisposable
             await state.DisposeAsync();
             throw;
         }
-        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"));
+        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log);
         var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
         var releases = new ReleaseService(state, library, appInfo, publicKey, options.MaxUploadBytes, options.Time);
 
@@ -96,23 +97,40 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
         });
-        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"));
+        var auth = new OperatorAuth(accounts, new LoginThrottle(options.Time), log, options.ConcurrentPasswordChecks, Path.Combine(options.DataFolder, "cookie-keys"));
+        auth.AddServices(builder.Services);
         var app = builder.Build();
-        var auth = new OperatorAuth(accounts, new LoginThrottle(options.Time), log);
 
         app.Use(async (context, next) =>
         {
             if (!log.IsOn(LogLevel.Debug)) { await next(context); return; }
             var watch = Stopwatch.StartNew();
+            string? status = null;
             try { await next(context); }
+            catch (BadHttpRequestException e)
+            {
+                status = e.StatusCode.ToString(CultureInfo.InvariantCulture); // 408 for a body too slow, 413 ...
+                throw;
+            }
+            catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                status = context.Response.HasStarted ? "cut off" : "500"; // what the server then sends
+                throw;
+            }
+            catch (Exception)
+            {
+                status = "aborted by the client";
+                throw;
+            }
             finally
             {
                 var r = context.Request;
-                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
+                status ??= context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? "aborted by the client" : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {status} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
-        // A TLS proxy on this machine tells the scheme and the client's address; no one else is believed.
-        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        // Only the named proxies tell the client's address and the scheme; no one else is believed.
+        app.Use(new TrustedProxies(options.TrustedProxies).Apply);
         app.Use(OperatorAuth.RefuseRemotePlainHttp);
         app.UseAuthentication();
 
@@ -146,10 +164,11 @@ public sealed class GameServerHost : IAsyncDisposable
             await app.DisposeAsync();
             await state.DisposeAsync();
             publicKey?.Dispose();
+            auth.Dispose();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey);
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
             + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
             + (accounts.Count == 0 ? "; no operator password set, so the operator page cannot be used" : "")
@@ -169,5 +188,6 @@ public sealed class GameServerHost : IAsyncDisposable
         await m_App.DisposeAsync();
         await m_State.DisposeAsync();
         m_PublicKey?.Dispose();
+        m_Auth.Dispose();
     }
 }

@@ -43,6 +43,15 @@ public sealed class GameServerOptions
     /// <summary>Named operators: name and secret (clear or as a PBKDF2 hash text), so the audit says who did what.</summary>
     public IDictionary<string, string> Operators { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The proxies whose forwarded headers (X-Forwarded-For, X-Forwarded-Proto) are believed; everyone else's are
+    /// dropped. A proxy listed here never counts as a client on this machine.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>How many operator password checks may run at once; the rest wait their turn without a thread.</summary>
+    public int ConcurrentPasswordChecks { get; set; } = Auth.OperatorAuth.DefaultConcurrentChecks;
+
     /// <summary>The largest build upload accepted.</summary>
     public long MaxUploadBytes { get; set; } = 1L << 30;
 

@@ -45,7 +45,7 @@ public sealed class OperatorApiTests
         // case, status, reason; the form's path and fields ("name=value&..."); the API's method, path and body
         { "a mistyped channel", 404, "there is no channel \"prodution\" on platform 1 (it has beta, production)", "/ops/channel/current", "channel=prodution&platform=1&build=1", "PUT /channels/1/prodution/current", """{"build": 1}""" },
         { "a platform that does not exist", 404, "there is no platform 7 (there are 1)", "/ops/channel/current", "channel=production&platform=7&build=1", "PUT /channels/7/production/current", """{"build": 1}""" },
-        { "a channel on a negative platform", 404, "there is no platform -5", "/ops/channel/create", "channel=extra&platform=-5&build=1", "POST /channels", """{"platform": -5, "channel": "extra", "build": 1}""" },
+        { "a channel on a negative platform", 400, "the platform must be a positive number", "/ops/channel/create", "channel=extra&platform=-5&build=1", "POST /channels", """{"platform": -5, "channel": "extra", "build": 1}""" },
         { "a second roll-out", 409, "a roll-out of build 3 to 10 % of production is running", "/ops/channel/rollout", "channel=production&platform=1&build=3&percent=50", "POST /channels/1/production/rollout", """{"build": 3, "percent": 50}""" },
         { "a roll-out of an older build", 409, "build 1 is older than build 2, the current build of beta", "/ops/channel/rollout", "channel=beta&platform=1&build=1&percent=37", "POST /channels/1/beta/rollout", """{"build": 1, "percent": 37}""" },
         { "a channel made twice", 409, "there is a channel \"beta\" on platform 1 already", "/ops/channel/create", "channel=beta&platform=1&build=1", "POST /channels", """{"platform": 1, "channel": "beta", "build": 1}""" },

@@ -70,7 +70,7 @@ public static class OperatorApi
 
     static async Task<IResult> Call(HttpContext c, OperatorAuth auth, Func<string, JsonElement, Task<IResult>> work)
     {
-        var (name, status, problem) = auth.CheckBearer(c);
+        var (name, status, problem) = await auth.CheckBearerAsync(c);
         if (name is null) return Results.Json(new { error = problem }, statusCode: status);
         try
         {

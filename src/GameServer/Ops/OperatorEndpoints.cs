@@ -38,7 +38,7 @@ public static class OperatorEndpoints
             return Html(c, await Dashboard(c, releases, c.Request.Query.ContainsKey("done"), null, null, before));
         });
 
-        Post(app, "/logout", releases, (c, _) => c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme), toLogin: true);
+        Post(app, "/logout", releases, (c, _) => auth.LogOutAsync(c), toLogin: true);
         Post(app, "/channel/create", releases, (c, f) => releases.CreateChannelAsync(Int(f, "platform"), Text(f, "channel"), Long(f, "build"), Who(c), c.RequestAborted));
         Post(app, "/channel/delete", releases, (c, f) => releases.DeleteChannelAsync(Int(f, "platform"), Text(f, "channel"), Who(c), c.RequestAborted),
             f => $"Delete the channel {Text(f, "channel")} (platform {Text(f, "platform")})? Its devices then get no build from it.");
@@ -71,7 +71,7 @@ public static class OperatorEndpoints
 
         app.MapPost(PublishPath, async (HttpContext c) =>
         {
-            var (name, refusedStatus, refused) = auth.CheckBearer(c);
+            var (name, refusedStatus, refused) = await auth.CheckBearerAsync(c);
             if (name is null) return Results.Json(new { error = refused }, statusCode: refusedStatus);
             if (c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
                 limit.MaxRequestBodySize = releases.MaxUploadBytes;

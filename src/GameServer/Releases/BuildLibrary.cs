@@ -14,23 +14,31 @@ public sealed class BuildLibrary
 {
     const long k_MaxCatalog = 64L << 20;
     readonly string m_Root;
+    const string k_LockFile = "in-use";
     readonly ConcurrentDictionary<string, HashSet<string>> m_FilesOf = new(StringComparer.Ordinal);
+    readonly ServerLog m_Log;
 
-    public BuildLibrary(string folder)
+    /// <summary>Opens the library in <paramref name="folder"/>, removing uploads that a stopped server left half done.</summary>
+    public BuildLibrary(string folder, ServerLog log)
     {
+        m_Log = log;
         Directory.CreateDirectory(Path.Combine(folder, "builds"));
         Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.BundleFolder));
         Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.PatchFolder));
         Directory.CreateDirectory(Path.Combine(folder, "incoming"));
         m_Root = ContainedFiles.RealFolder(folder);
+        RemoveLeftovers();
     }
 
     public string Folder => m_Root;
     string Builds => Path.Combine(m_Root, "builds");
     string Incoming => Path.Combine(m_Root, "incoming");
 
-    /// <summary>A verified build ready to record: its catalog hash, total size and bundle count.</summary>
-    public sealed record Accepted(string CatalogHash, long Size, int Bundles);
+    /// <summary>
+    /// A verified build ready to record: its catalog hash, total size and bundle count, and what this upload added
+    /// to the library (taken out again by <see cref="Withdraw"/> when the build cannot be recorded).
+    /// </summary>
+    public sealed record Accepted(string CatalogHash, long Size, int Bundles, IReadOnlyList<string> AddedFiles, bool AddedBuildFolder);
 
     /// <summary>
     /// Checks an uploaded build (a zip of catalog.json, catalog.sig, an optional catalog.hash and the files the
@@ -44,6 +52,8 @@ public sealed class BuildLibrary
         if (publicKey is null) throw new ReleaseRefusedException(503, "this server has no content public key configured (--content-public-key), so it accepts no builds");
         var work = Path.Combine(Incoming, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
+        // Held while the upload is worked on, so that another instance starting on this folder leaves it alone.
+        var inUse = new FileStream(Path.Combine(work, k_LockFile), FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             var zipPath = Path.Combine(work, "upload.zip");
@@ -57,8 +67,31 @@ public sealed class BuildLibrary
         }
         finally
         {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            await inUse.DisposeAsync();
+            Remove(work);
         }
+    }
+
+    /// <summary>Work folders of uploads that nobody holds: a server stopped in the middle of one.</summary>
+    void RemoveLeftovers()
+    {
+        foreach (var work in Directory.EnumerateDirectories(Incoming))
+        {
+            try
+            {
+                using (new FileStream(Path.Combine(work, k_LockFile), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None)) { }
+            }
+            catch (IOException) { continue; } // another instance is receiving it
+            catch (UnauthorizedAccessException) { }
+            m_Log.Info($"removing an upload left half done in {work}");
+            Remove(work);
+        }
+    }
+
+    void Remove(string work)
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { m_Log.Warning($"cannot remove the upload's work folder {work}: {e.Message}"); }
     }
 
     async Task<Accepted> AcceptZipAsync(ZipArchive zip, string work, ECDsa publicKey, CancellationToken cancel)
@@ -109,9 +142,11 @@ public sealed class BuildLibrary
         }
 
         // Sent files first, the build folder last: a build whose folder exists has all its files.
+        var added = new List<string>();
         foreach (var (from, to) in staged)
-            if (!File.Exists(to)) MoveIn(from, to);
+            if (!File.Exists(to) && MoveIn(from, to)) added.Add(to);
         var buildDir = BuildFolder(hash);
+        var addedFolder = false;
         if (!Directory.Exists(buildDir))
         {
             var stagingDir = Path.Combine(work, "build");
@@ -119,17 +154,43 @@ public sealed class BuildLibrary
             await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.SignatureFile), signature, cancel);
             await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.HashFile), hash + "\n", cancel);
             await File.WriteAllBytesAsync(Path.Combine(stagingDir, CatalogCheck.CatalogFile), catalog, cancel);
-            try { Directory.Move(stagingDir, buildDir); }
+            try { Directory.Move(stagingDir, buildDir); addedFolder = true; }
             catch (IOException) when (Directory.Exists(buildDir)) { } // another instance put the same build in place
         }
         var bundles = files.Where(f => f.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
-        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count);
+        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count, added, addedFolder);
     }
 
-    static void MoveIn(string from, string to)
+    static bool MoveIn(string from, string to)
     {
-        try { File.Move(from, to, overwrite: false); }
-        catch (IOException) when (File.Exists(to)) { } // same name, same content
+        try { File.Move(from, to, overwrite: false); return true; }
+        catch (IOException) when (File.Exists(to)) { return false; } // same name, same content
+    }
+
+    /// <summary>
+    /// Takes out what <paramref name="accepted"/> added, for a build that could not be recorded: its build folder,
+    /// and the sent files that no other build lists.
+    /// </summary>
+    public void Withdraw(Accepted accepted)
+    {
+        ArgumentNullException.ThrowIfNull(accepted);
+        try
+        {
+            if (accepted.AddedBuildFolder)
+            {
+                m_FilesOf.TryRemove(accepted.CatalogHash, out _);
+                Directory.Delete(BuildFolder(accepted.CatalogHash), recursive: true);
+            }
+            if (accepted.AddedFiles.Count == 0) return;
+            var listed = Directory.EnumerateDirectories(Builds).SelectMany(b => FilesOf(Path.GetFileName(b)))
+                .Select(f => Path.Combine(m_Root, f)).ToHashSet(StringComparer.Ordinal);
+            foreach (var file in accepted.AddedFiles)
+                if (!listed.Contains(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Log.Warning($"cannot take out the files of the unrecorded build {accepted.CatalogHash}: {e.Message}");
+        }
     }
 
     string BuildFolder(string catalogHash) => Path.Combine(Builds, catalogHash);

@@ -25,7 +25,15 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     public async Task<(BuildRecord Build, bool Added)> PublishAsync(Stream upload, string who, CancellationToken cancel)
     {
         var accepted = await library.AcceptAsync(upload, maxUploadBytes, publicKey, cancel);
-        var result = await state.Store.AddBuildAsync(accepted.CatalogHash, accepted.Size, accepted.Bundles, time.GetUtcNow(), who, cancel);
+        (BuildRecord, bool) result;
+        try { result = await state.Store.AddBuildAsync(accepted.CatalogHash, accepted.Size, accepted.Bundles, time.GetUtcNow(), who, cancel); }
+        catch (Exception e)
+        {
+            // Files without a record would never be served or cleaned: take them out again.
+            library.Withdraw(accepted);
+            if (e is OperationCanceledException) throw;
+            throw new ReleaseRefusedException(503, $"the release store cannot be reached ({e.Message}), so the build was not recorded; publish it again later");
+        }
         await state.RefreshAsync(cancel);
         return result;
     }
@@ -190,6 +198,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
 
     void RequirePlatform(ReleaseSnapshot s, int platform)
     {
+        CheckPlatform(platform);
         var known = Platforms(s);
         if (!known.Contains(platform))
             throw new ReleaseRefusedException(404, $"there is no platform {P(platform)} (there are {Names(known.Select(p => P(p)))}); a platform comes with its app info, a file {Path.GetFileName(files.PathOf(Math.Max(platform, 1)))} or app info saved here");
@@ -199,6 +208,11 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
 
     static BuildRecord RequireBuild(ReleaseSnapshot s, long build)
         => s.Build(build) ?? throw new ReleaseRefusedException(404, $"there is no build {P(build)}");
+
+    static void CheckPlatform(int platform)
+    {
+        if (platform <= 0) throw new ReleaseRefusedException(400, "the platform must be a positive number");
+    }
 
     static void CheckChannelName(string channel)
     {
