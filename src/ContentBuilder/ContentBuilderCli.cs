@@ -117,7 +117,8 @@ public static class ContentBuilderCli
         var tokenFile = new Option<string?>("--token-file") { Description = $"A file holding the operator token (or set {PublishCommand.TokenVariable}).", HelpName = "file" };
         // Taken only to refuse it with the reason: a token on the command line is seen by other users and shell histories.
         var token = new Option<string?>("--token") { Hidden = true };
-        var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token };
+        var note = new Option<string?>("--note") { Description = "What is in the build, shown beside it on the operator page.", HelpName = "text" };
+        var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token, note };
         publish.SetAction(async (r, cancel) =>
         {
             if (r.GetResult(token) is not null)
@@ -139,7 +140,13 @@ public static class ContentBuilderCli
             }
             try
             {
-                output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel));
+                var published = await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel);
+                output.WriteLine(published);
+                if (r.GetValue(note) is { Length: > 0 } text)
+                {
+                    using var client = new ReleaseClient(serverUrl, secret);
+                    output.WriteLine(await client.NoteAsync(published.Build, text, cancel));
+                }
                 return 0;
             }
             catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)

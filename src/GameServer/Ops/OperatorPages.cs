@@ -155,7 +155,7 @@ static class OperatorPages
                 body.Append(CultureInfo.InvariantCulture, $"""
                     <form class="inline" method="post" action="/ops/channel/rollout" id="form-{start}">{Fields(start)}
                       <b>Start a roll-out</b><br>
-                      <label>build <select name="build" id="rollout-build-{key}">{Options(newer, v.Value(start, "build", N(newer[0].Id)))}</select></label>
+                      <label>build <select name="build" id="rollout-build-{key}" required>{Choose(v.Value(start, "build", ""))}{Options(newer, v.Value(start, "build", ""))}</select></label>
                       <label>to <input type="number" name="percent" id="rollout-percent-{key}" min="1" max="100" value="{E(v.Value(start, "percent", "10"))}"> %</label>
                       <button type="submit" id="rollout-submit-{key}">Start roll-out</button></form>
                     """);
@@ -227,6 +227,9 @@ static class OperatorPages
 
     static string Options(IEnumerable<BuildRecord> builds, string chosen)
         => string.Concat(builds.Select(b => Option(N(b.Id), $"build {N(b.Id)} · {Time(b.PublishedAt)}" + (b.Note.Length > 0 ? " · " + b.Note : ""), N(b.Id) == chosen)));
+
+    // No build is offered by default: after a roll-back the newest build is often the one just left.
+    static string Choose(string chosen) => $"<option value=\"\" disabled{(chosen.Length == 0 ? " selected" : "")}>choose a build</option>";
 
     static string Option(string value, string text, bool selected) => $"<option value=\"{E(value)}\"{(selected ? " selected" : "")}>{E(text)}</option>";
 }
