@@ -72,7 +72,7 @@ public sealed class OperatorTests
     }
 
     [Fact]
-    public async Task App_info_saved_on_the_page_is_the_version_answer_in_the_same_shape()
+    public async Task App_info_saved_on_the_page_is_the_version_answer_in_the_same_shape_until_it_goes_back_to_its_file()
     {
         var appInfo = Directory.CreateTempSubdirectory("gravelorn-appinfo").FullName;
         File.WriteAllText(Path.Combine(appInfo, "platform-1.json"), """{"version_code": 3, "version_name": "from the file"}""");
@@ -104,6 +104,12 @@ public sealed class OperatorTests
             var bad = await op.PostAsync("/ops/appinfo", ("platform", "1"), ("version_code", "1"), ("file_url", "javascript:alert(1)"));
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
             Assert.Contains("http or https", await bad.Content.ReadAsStringAsync());
+
+            // Back to the file: the saved answer goes, and the file's answers again.
+            Assert.Contains("Use the file again (version code 3)", page);
+            Assert.Equal(HttpStatusCode.Redirect, (await op.PostAsync("/ops/appinfo/file", ("platform", "1"))).StatusCode);
+            Assert.Equal((3, "from the file"), ((await Version()).GetProperty("version_code").GetInt32(), (await Version()).GetProperty("version_name").GetString()));
+            Assert.Contains("put the app info of platform 1 back to its file (version code 3)", (await op.GetAsync("/ops")).Body);
         }
         finally { Directory.Delete(appInfo, recursive: true); }
     }
