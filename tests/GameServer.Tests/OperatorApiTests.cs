@@ -21,6 +21,16 @@ public sealed class OperatorApiTests
         return ((int)response.StatusCode, body.TryGetProperty("error", out var e) ? e.GetString()! : body.TryGetProperty("done", out var d) ? d.GetString()! : body.GetRawText());
     }
 
+    static async Task<OperatorSession> LogInAsync(ReleaseServer server)
+    {
+        var op = new OperatorSession(server.BaseUrl);
+        await op.LoginAsync();
+        return op;
+    }
+
+    /// <summary>"name=value&amp;..." as form fields.</summary>
+    static (string, string)[] Fields(string form) => [.. form.Split('&').Select(f => f.Split('=', 2)).Select(p => (p[0], p[1]))];
+
     static string Problem(string page)
         => WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page, "<p class=\"problem\" id=\"problem\">([^<]*)</p>").Groups[1].Value);
 
@@ -64,10 +74,9 @@ public sealed class OperatorApiTests
     {
         await using var server = await StartWithChannelsAsync();
         var revision = (await server.Host.Releases.State.RefreshAsync()).Revision;
-        var fields = form.Split('&').Select(f => f.Split('=', 2)).Select(p => (p[0], p[1])).Append(("form", "sent")).ToArray();
+        var fields = Fields(form).Append(("form", "sent")).ToArray();
 
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
+        using var op = await LogInAsync(server);
         using var posted = await op.PostAsync(formPath, fields);
         var page = await posted.Content.ReadAsStringAsync();
         var parts = api.Split(' ', 2);
@@ -83,8 +92,7 @@ public sealed class OperatorApiTests
     public async Task A_refused_form_comes_back_with_what_was_typed_and_the_page_shows_which_channel_serves_which_build()
     {
         await using var server = await StartWithChannelsAsync();
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
+        using var op = await LogInAsync(server);
         using var refused = await op.PostAsync("/ops/channel/rollout", ("form", "rollout-1-beta"), ("platform", "1"), ("channel", "beta"), ("build", "1"), ("percent", "37"));
         var page = await refused.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
@@ -115,9 +123,8 @@ public sealed class OperatorApiTests
     {
         await using var server = await StartWithChannelsAsync();
         var revision = (await server.Host.Releases.State.RefreshAsync()).Revision;
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
-        var fields = form.Split('&').Select(f => f.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
+        using var op = await LogInAsync(server);
+        var fields = Fields(form);
 
         using var asked = await op.PostAsync(path, fields);
         var page = await asked.Content.ReadAsStringAsync();
@@ -135,8 +142,7 @@ public sealed class OperatorApiTests
     public async Task A_forward_change_of_the_current_build_is_made_without_a_question()
     {
         await using var server = await StartWithChannelsAsync();
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
+        using var op = await LogInAsync(server);
         using var done = await op.PostAsync("/ops/channel/current", ("platform", "1"), ("channel", "beta"), ("build", "3"));
         Assert.Equal(HttpStatusCode.Redirect, done.StatusCode);
         Assert.Equal(3, server.Host.Releases.State.Current.Channel(1, "beta")!.CurrentBuild);
@@ -170,8 +176,7 @@ public sealed class OperatorApiTests
         using (var b = Build("one")) await server.PublishAsync(b.Folder);
         for (int i = 0; i < 119; i++) await server.Host.Releases.SetBuildNoteAsync(1, $"note {i:D3}", "test", default);
 
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
+        using var op = await LogInAsync(server);
         var seen = new List<string>();
         var path = "/ops";
         for (int pages = 0; pages < 5; pages++)
@@ -198,8 +203,7 @@ public sealed class OperatorApiTests
     public async Task The_API_needs_a_token_and_never_takes_the_page_login_cookie()
     {
         await using var server = await StartWithChannelsAsync();
-        using var op = new OperatorSession(server.BaseUrl);
-        await op.LoginAsync();
+        using var op = await LogInAsync(server);
         using var withCookie = await op.SendAsync(new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + "/ops/api/channels/1/production/rollout/stop"));
         Assert.Equal(HttpStatusCode.Unauthorized, withCookie.StatusCode);
         Assert.Equal(401, (await Api(server, HttpMethod.Post, "/channels/1/production/rollout/stop", token: "not the token")).Status);

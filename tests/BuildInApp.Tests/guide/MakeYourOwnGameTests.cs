@@ -101,6 +101,8 @@ public class MakeYourOwnGameTests : IDisposable
         // Roll back: the device goes back to build 1.
         Assert.Contains("rolled back production (platform 1) from build 2 to build 1", Ok(Game("release", "point", "--channel", "production", "--build", "1")));
         Assert.Equal("Hello, Starfall!", Greeting("the roll-back"));
+        // The recovery the guide gives for a build refused on this machine is a launcher option.
+        Assert.Contains("热更开始", Ok(Game("play", "--headless", "--quit-at-handover", "--frames", "3600", "--forget-refused")));
         var status = Ok(Game("release", "status"));
         Assert.Contains("production (platform 1): build 1", status);
         Assert.Contains("note: first light", status);
