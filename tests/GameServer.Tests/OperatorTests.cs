@@ -114,6 +114,22 @@ public sealed class OperatorTests
         finally { Directory.Delete(appInfo, recursive: true); }
     }
 
+    [Fact]
+    public void An_operators_file_names_each_operator_and_a_line_that_does_not_read_is_named_by_its_number()
+    {
+        using var folder = new TempFolder("gravelorn-operators");
+        File.WriteAllText(folder["ok"], "# the release team\nalice  alice's long password\n\nbob\tpbkdf2-sha256$1000$c2FsdA==$aGFzaA==\n");
+        var o = GameServerOptions.FromArgs(["--operators-file", folder["ok"]]);
+        Assert.Equal(["alice", "bob"], o.Operators.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("alice's long password", o.Operators["alice"]);
+        foreach (var (text, line) in new[] { ("alice secret-one-two\nAlice secret-three", "line 2"), ("carol", "line 1"), ("dave x\ndave y", "line 2") })
+        {
+            File.WriteAllText(folder["bad"], text);
+            var e = Assert.Throws<ArgumentException>(() => GameServerOptions.FromArgs(["--operators-file", folder["bad"]]));
+            Assert.StartsWith($"--operators-file: {line}: ", e.Message);
+        }
+    }
+
     [Theory]
     [InlineData("short", "at least 12 characters")]
     [InlineData("pbkdf2-sha256$10$c2FsdA==$aGFzaA==", "at least 1000")]
