@@ -78,7 +78,7 @@ public static class LauncherProgram
         SceneManager.LoadScene(LoadLaunchScene());
         if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
         // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
-        Engine.Loop.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
+        Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();
@@ -113,7 +113,11 @@ public static class LauncherProgram
         if (options.QuitAtHandOver && !trail.HandedOver)
         {
             var stopped = trail.Describe();
+            // Into the log file and the console's list; the terminal gets it once, on standard error, below.
+            bool toTerminal = EngineLog.WriteToConsole;
+            EngineLog.WriteToConsole = false;
             EngineLog.Error(stopped);
+            EngineLog.WriteToConsole = toTerminal;
             Console.Error.WriteLine("BuildInApp: " + stopped);
             EngineLog.CloseFile();
             return BootTrail.StoppedBeforeHandOver;

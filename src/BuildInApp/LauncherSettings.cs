@@ -93,9 +93,9 @@ public sealed record LauncherSettings
 
     [JsonIgnore]
     public string EffectiveContentUrl => !string.IsNullOrEmpty(ContentUrl) ? ContentUrl.TrimEnd('/')
-        : string.IsNullOrEmpty(DeviceId) ? GameServerUrl.TrimEnd('/') + "/content"
+        : string.IsNullOrEmpty(DeviceId) ? GameServerUrl.TrimEnd('/') + ReleasePaths.ContentPath
         // The platform code is the one the version check sends.
-        : $"{GameServerUrl.TrimEnd('/')}/release/1/{Uri.EscapeDataString(Channel)}/{DeviceId}";
+        : ReleasePaths.ReleaseUrl(GameServerUrl, AppUpdateChecker.Platform, Channel, DeviceId);
 
     /// <summary>The settings in force.</summary>
     public static LauncherSettings Current { get; set; } = new();

@@ -34,7 +34,7 @@ public static class Content
     /// <summary>Starts afresh with default settings: a new run has no content configured yet.</summary>
     internal static void StartRun()
     {
-        BootOutcomeKnown = null;
+        BootOutcomes.Clear();
         Replace(new ContentSystem(new ContentSettings()));
     }
 
@@ -241,16 +241,10 @@ public static class Content
     /// Raised with each boot outcome as it is decided (see <see cref="LastBootOutcome"/>), on the thread that decided
     /// it, which may be a worker thread. Subscribers belong to the run.
     /// </summary>
-    [field: RunState]
-    public static event Action<BootOutcome>? BootOutcomeKnown;
-
-    internal static void RaiseBootOutcome(BootOutcome outcome)
+    public static event Action<BootOutcome>? BootOutcomeKnown
     {
-        foreach (Action<BootOutcome> h in BootOutcomeKnown?.GetInvocationList() ?? [])
-        {
-            try { h(outcome); }
-            catch (Exception e) { EngineLog.Exception(e); }
-        }
+        add => BootOutcomes.Add(value);
+        remove => BootOutcomes.Remove(value);
     }
 
     /// <summary>True while the content in use is on trial and not yet confirmed.</summary>

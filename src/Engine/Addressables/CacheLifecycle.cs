@@ -101,7 +101,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
     void Decided(BootOutcome outcome)
     {
         LastOutcome = outcome;
-        Content.RaiseBootOutcome(outcome);
+        BootOutcomes.Raise(outcome);
     }
 
     // A cache from before the state file: its one catalog at the root counts as active and confirmed.

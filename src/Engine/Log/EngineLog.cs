@@ -78,7 +78,7 @@ public static class EngineLog
     /// <summary>Whether lines are echoed to standard output (on by default).</summary>
     public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
 
-    /// <summary>Makes the terminal's writers, which the first line would otherwise make (see <see cref="Loop.WarmUp"/>).</summary>
+    /// <summary>Makes the terminal's writers, which the first line would otherwise make (see <see cref="Hosting.WarmUp"/>).</summary>
     internal static void WarmUp()
     {
         if (!s_WriteToConsole) return;

@@ -67,7 +67,7 @@ public static class Application
         return best;
     }
 
-    /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Loop.WarmUp"/>).</summary>
+    /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Hosting.WarmUp"/>).</summary>
     internal static void WarmUp() => _ = SystemLinks();
 
     static List<NetworkLink> SystemLinks()
