@@ -162,7 +162,7 @@ public static class ReleaseCommandLine
         foreach (var b in state.GetProperty("builds").EnumerateArray())
         {
             var noteText = b.GetProperty("note").GetString();
-            output.WriteLine($"  build {L(b.GetProperty("id").GetInt64())}  {T(b.GetProperty("publishedAt"))}  {b.GetProperty("bundles").GetInt32().ToString(CultureInfo.InvariantCulture)} bundles  by {b.GetProperty("publishedBy").GetString()}" + (string.IsNullOrEmpty(noteText) ? "" : "  note: " + noteText));
+            output.WriteLine($"  build {L(b.GetProperty("id").GetInt64())}  {T(b.GetProperty("publishedAt"))}  {b.GetProperty("bundleCount").GetInt32().ToString(CultureInfo.InvariantCulture)} bundles  by {b.GetProperty("publishedBy").GetString()}" + (string.IsNullOrEmpty(noteText) ? "" : "  note: " + noteText));
         }
         output.WriteLine("channels:");
         foreach (var c in state.GetProperty("channels").EnumerateArray())

@@ -60,11 +60,11 @@ public class Debugger : Behaviour
     static readonly string[] s_TypeTexts = ["Info", "Warning", "Error", "Fatal"];
     static readonly string[] s_TypeLabels = ["[Info] ", "[Warning] ", "[Error] ", "[Fatal] "];
     static readonly Color[] s_TypeColors = [Color.White, Color.Yellow, Color.Red, Color.Red];
-    // Each tab's name in both languages its contents use.
+    // The tab names are the console's own texts, the same in every build; the panels say in Chinese what they hold.
     static readonly (DebugType Tab, string Text)[] s_Tabs =
     [
-        (DebugType.Console, "Console 日志"), (DebugType.Memory, "Memory 内存"), (DebugType.System, "System 系统"),
-        (DebugType.Screen, "Screen 屏幕"), (DebugType.Quality, "Quality 画质"), (DebugType.Environment, "Environment 环境"),
+        (DebugType.Console, "Console"), (DebugType.Memory, "Memory"), (DebugType.System, "System"),
+        (DebugType.Screen, "Screen"), (DebugType.Quality, "Quality"), (DebugType.Environment, "Environment"),
     ];
 
     // The list keeps to the newest line from the moment the console opens until the player scrolls up.

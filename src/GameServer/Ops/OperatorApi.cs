@@ -24,7 +24,7 @@ public static class OperatorApi
             {
                 revision = s.Revision,
                 platforms = r.Platforms(s),
-                builds = s.Builds.Values.OrderBy(b => b.Id).Select(b => new { id = b.Id, catalog = b.CatalogHash, size = b.Size, bundles = b.Bundles, publishedAt = b.PublishedAt, publishedBy = b.PublishedBy, note = b.Note }),
+                builds = s.Builds.Values.OrderBy(b => b.Id).Select(b => new { id = b.Id, catalog = b.CatalogHash, size = b.Size, bundleCount = b.Bundles, publishedAt = b.PublishedAt, publishedBy = b.PublishedBy, note = b.Note }),
                 channels = s.Channels.Values.OrderBy(ch => ch.Platform).ThenBy(ch => ch.Name, StringComparer.Ordinal)
                     .Select(ch => new { platform = ch.Platform, name = ch.Name, currentBuild = ch.CurrentBuild, nextBuild = ch.NextBuild, nextPercent = ch.NextPercent, updatedAt = ch.UpdatedAt }),
                 appInfo = r.Platforms(s).Select(p => (p, saved: s.AppInfo.GetValueOrDefault(p), file: r.AppInfoFiles.Get(p).Info))

@@ -67,7 +67,7 @@ public class DebuggerTests : PlayerTest
         Assert.Equal((80f, 30f), (collapsed.Rect.Width, collapsed.Rect.Height));
         Expand();
         Assert.Equal((680f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
-        foreach (var tab in new[] { "Console 日志", "Memory 内存", "System 系统", "Screen 屏幕", "Quality 画质", "Environment 环境", "Clear" })
+        foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment", "Clear" })
             Assert.NotNull(Gui.FindControl("Button", tab));
         Press("Button", "FPS:--");
         Assert.False(m_Debugger._expansion);
@@ -178,13 +178,13 @@ public class DebuggerTests : PlayerTest
     public void The_information_tabs_show_their_panels()
     {
         Expand();
-        Press("Button", "System 系统");
+        Press("Button", "System");
         Assert.Contains("处理器数量：" + Environment.ProcessorCount, Labels);
         Assert.Contains("操作系统：" + SystemInfo.OperatingSystem, Labels);
-        Press("Button", "Environment 环境");
+        Press("Button", "Environment");
         Assert.Contains(Application.EngineName + "版本：" + Application.EngineVersion, Labels);
         Assert.NotNull(Gui.FindControl("Button", "退出程序"));
-        Press("Button", "System 系统");
+        Press("Button", "System");
         SystemInfo.GraphicsMemorySize = 0;
         SystemInfo.GraphicsDeviceId = 0;
         Frame();
@@ -193,14 +193,14 @@ public class DebuggerTests : PlayerTest
         SystemInfo.GraphicsMemorySize = 2048;
         Frame();
         Assert.Contains("显存：2048MB", Labels);
-        Press("Button", "Memory 内存");
+        Press("Button", "Memory");
         Assert.Contains(Labels, l => l.StartsWith("托管堆：", StringComparison.Ordinal) && l.EndsWith("MB", StringComparison.Ordinal));
         Assert.Contains(Labels, l => l.StartsWith("进程内存：", StringComparison.Ordinal));
-        Press("Button", "Screen 屏幕");
+        Press("Button", "Screen");
         Assert.Contains("分辨率：" + Screen.CurrentResolution, Labels);
 
         QualitySettings.Names = ["Only"];
-        Press("Button", "Quality 画质");
+        Press("Button", "Quality");
         Assert.Contains("图形质量：Only [最低]", Labels);
         QualitySettings.Names = ["Low", "Mid", "High"];
         QualitySettings.SetQualityLevel(1);
@@ -217,7 +217,7 @@ public class DebuggerTests : PlayerTest
         try
         {
             Expand();
-            Press("Button", "Memory 内存");
+            Press("Button", "Memory");
             Press("Button", "卸载未使用的资源");
             Assert.Equal(1, unloads);
 
