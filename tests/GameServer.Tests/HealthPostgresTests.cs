@@ -16,7 +16,7 @@ public sealed class HealthPostgresTests
         using var b = Build("b");
         var idA = await one.PublishAsync(a.Folder);
         var idB = await one.PublishAsync(b.Folder);
-        await one.Host.Releases.SetCurrentAsync(1, "production", idA, "test", default);
+        await one.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
         await one.Host.Releases.StartRolloutAsync(1, "production", idB, 10, "test", default);
         await two.Host.Releases.State.RefreshAsync();
 

@@ -49,7 +49,7 @@ public sealed class HealthRuleTests
         var idA = await server.PublishAsync(a.Folder);
         var idB = await server.PublishAsync(b.Folder);
         var releases = server.Host.Releases;
-        await releases.SetCurrentAsync(1, "production", idA, "test", default);
+        await releases.CreateChannelAsync(1, "production", idA, "test", default);
         await releases.StartRolloutAsync(1, "production", idB, 50, "test", default);
         using var http = new HttpClient();
         for (var i = 0; i < 20; i++) Assert.Equal(202, await PostAsync(http, server, Device(i), Report(HashOf(a))));

@@ -12,7 +12,7 @@ public sealed class ReportIngestionTests
         await using var server = await ReleaseServer.StartAsync();
         using var a = Build("a");
         var id = await server.PublishAsync(a.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", id, "test", default);
         using var http = new HttpClient();
         var hash = HashOf(a);
         var resent = Report(hash);
@@ -53,7 +53,7 @@ public sealed class ReportIngestionTests
         await using var server = await ReleaseServer.StartAsync();
         using var a = Build("a");
         var id = await server.PublishAsync(a.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", id, "test", default);
         using var http = new HttpClient();
         Assert.Equal(202, await PostAsync(http, server, Device(0), Report(HashOf(a))));
         var before = JsonSerializer.Serialize((await HealthAsync(server))[id]);
@@ -72,7 +72,7 @@ public sealed class ReportIngestionTests
         await using var server = await ReleaseServer.StartAsync(o => { o.Health.DeviceBurst = 3; o.Health.DevicePeriod = TimeSpan.FromHours(1); o.Health.AddressBurst = 10; o.Health.AddressPerSecond = 1; });
         using var a = Build("a");
         var id = await server.PublishAsync(a.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", id, "test", default);
         using var http = new HttpClient();
         var fromOne = new List<int>();
         for (var i = 0; i < 6; i++) fromOne.Add(await PostAsync(http, server, Device(1), Report(HashOf(a))));

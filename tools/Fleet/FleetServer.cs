@@ -33,7 +33,7 @@ sealed class FleetServer(string folder, GameServerHost host, long good, long can
         {
             var (good, goodHash) = await PublishAsync(folder, "good", host, priv, token);
             var (candidate, candidateHash) = await PublishAsync(folder, "candidate", host, priv, token);
-            await host.Releases.SetCurrentAsync(1, "production", good, "fleet", default);
+            await host.Releases.CreateChannelAsync(1, "production", good, "fleet", default);
             return new FleetServer(folder, host, good, candidate, goodHash, candidateHash);
         }
         catch

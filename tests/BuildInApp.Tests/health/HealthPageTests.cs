@@ -25,7 +25,7 @@ public sealed class HealthPageTests
         using var b = new TestContent().Text("notes", "b").Build();
         var idA = await server.PublishAsync(a.Folder);
         var idB = await server.PublishAsync(b.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", idA, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
         await server.Host.Releases.StartRolloutAsync(1, "production", idB, 10, "test", default);
         string Hash(BuiltContent c) => File.ReadAllText(Path.Combine(c.Folder, "catalog.hash")).Trim();
         using var http = new HttpClient();
@@ -70,8 +70,8 @@ public sealed class HealthPageTests
         await page.FillAsync("#health-1-production-rule input[name=minTrials]", "10");
         await page.ClickAsync("#health-1-production-rule button");
         Assert.Contains("set the health rule of production (platform 1): judged after 10 trials", await page.InnerTextAsync("#note"), StringComparison.Ordinal);
-        await page.FillAsync("#percent-percent", "20");
-        await page.ClickAsync("#percent-submit");
+        await page.FillAsync("#percent-percent-1-production", "20");
+        await page.ClickAsync("#percent-submit-1-production");
         Assert.Empty(await server.Host.Health.JudgeAsync());
         await page.ReloadAsync();
         Assert.Contains($"candidate build {N(idB)} (20 %), judged by the health rule", await page.InnerTextAsync("#health-1-production-state"), StringComparison.Ordinal);

@@ -60,7 +60,7 @@ public sealed class HealthProcessTests : LaunchTest
         var goodId = await server.PublishAsync(good.Folder);
         var badId = await server.PublishAsync(bad.Folder);
         var releases = server.Host.Releases;
-        await releases.SetCurrentAsync(1, "production", goodId, "test", default);
+        await releases.CreateChannelAsync(1, "production", goodId, "test", default);
 
         var inShare = Enumerable.Range(0, 5).Select(i => MakeDevice(i, badId, inShare: true)).ToList();
         var outside = Enumerable.Range(5, 2).Select(i => MakeDevice(i, badId, inShare: false)).ToList();
@@ -99,7 +99,7 @@ public sealed class HealthProcessTests : LaunchTest
         await using var server = await ReleaseServer.StartAsync(appInfoFolder: Temp["appinfo"]);
         using var good = GameContent("good", ProbeModule("good")).Build();
         var goodId = await server.PublishAsync(good.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", goodId, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", goodId, "test", default);
         var device = MakeDevice(0, goodId, inShare: true);
         var queue = new PendingBootReports(Path.Combine(device.Folder, "data"));
         queue.Add(new ContentFormat.BootReport
