@@ -7,7 +7,7 @@ using Engine.Addressables;
 namespace Fleet;
 
 /// <summary>
-/// One roll-out, on a compressed clock: devices arrive at a steady rate, each starts three times a restart apart,
+/// One roll-out, on a compressed clock: devices arrive at a steady rate, each starts three times, a restart apart,
 /// asks the server which catalog it gets (its release path, as the launcher does), and reports its boots through the
 /// launcher's own report queue and sender. A device that boots the candidate when it is bad fails its trial, and its
 /// next start goes back and reports it; every boot of either build also fails at the background rate.

@@ -9,7 +9,7 @@ Engine.Log.EngineLog.WriteToConsole = false;
 
 var devices = new Option<int>("--devices") { Description = "Devices in the fleet.", DefaultValueFactory = _ => 2000 };
 var rate = new Option<double>("--rate") { Description = "Devices that start for the first time per second (the compressed clock).", DefaultValueFactory = _ => 200 };
-var restart = new Option<double>("--restart") { Description = "Seconds between a device's starts.", DefaultValueFactory = _ => 0.5 };
+var restart = new Option<double>("--restart") { Description = "Seconds between a device's starts.", DefaultValueFactory = _ => 0.3 };
 var share = new Option<int>("--share") { Description = "The roll-out's share, in per cent.", DefaultValueFactory = _ => 10 };
 var good = new Option<bool>("--good-candidate") { Description = "Roll out a candidate as healthy as the current build (only the background fails)." };
 var background = new Option<double>("--background") { Description = "The share of boots of either build that fail anyway.", DefaultValueFactory = _ => 0.01 };
@@ -26,7 +26,7 @@ run.SetAction(async (parse, cancel) =>
     var halts = 0;
     for (var i = 0; i < parse.GetValue(runs); i++)
     {
-        await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.JudgeEvery = TimeSpan.FromMilliseconds(100); h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
+        await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.JudgeEvery = TimeSpan.FromMilliseconds(50); h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
         var queues = Directory.CreateTempSubdirectory("gravelorn-fleet-queues-").FullName;
         try
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using ContentFormat;
@@ -16,22 +17,29 @@ public sealed class PendingBootReports
     public const int MaxReports = 64;
     public const int MaxBytes = 64 * 1024;
 
-    static readonly Lock s_Gate = new();
+    // One lock per queue file: the reporter's worker and a caller on another thread take turns at it.
+    static readonly ConcurrentDictionary<string, Lock> s_Gates = new(StringComparer.Ordinal);
 
-    public PendingBootReports(string folder) => Path = System.IO.Path.Combine(folder, FileName);
+    readonly Lock m_Gate;
+
+    public PendingBootReports(string folder)
+    {
+        Path = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, FileName));
+        m_Gate = s_Gates.GetOrAdd(Path, _ => new Lock());
+    }
 
     public string Path { get; }
 
     /// <summary>The queued reports, oldest first.</summary>
     public List<BootReport> Read()
     {
-        lock (s_Gate) return Load();
+        lock (m_Gate) return Load();
     }
 
     /// <summary>Adds a report, dropping the oldest ones that no longer fit.</summary>
     public void Add(BootReport report)
     {
-        lock (s_Gate)
+        lock (m_Gate)
         {
             var reports = Load();
             reports.Add(report);
@@ -42,7 +50,7 @@ public sealed class PendingBootReports
     /// <summary>Removes the reports with these ids (taken by the server, or refused by it for good).</summary>
     public void Remove(IReadOnlySet<string> ids)
     {
-        lock (s_Gate)
+        lock (m_Gate)
         {
             var reports = Load();
             if (reports.RemoveAll(r => ids.Contains(r.Id)) > 0) Save(reports);
