@@ -97,6 +97,9 @@ internal sealed class CatalogSet(ContentSystem system)
     public static string KeyText(object? key, Type? type)
         => key is string { Length: > 0 } s ? s : throw new InvalidKeyException(key, type, key is null or string ? null : "keys are strings");
 
+    /// <summary>The line the last check logged for a server catalog refused on this machine, or null.</summary>
+    public string? RefusedLine { get; private set; }
+
     /// <summary>The life of the cached catalogs: active, pending, on trial, confirmed, bad.</summary>
     public CacheLifecycle Life { get; } = new(system);
 
@@ -207,7 +210,7 @@ internal sealed class CatalogSet(ContentSystem system)
     }
 
     /// <summary>Confirms the boot of the content on trial (see <see cref="Content.MarkBootGood"/>).</summary>
-    public bool MarkBootGood() => Life.Confirm("the game confirmed it");
+    public bool MarkBootGood() => Life.Confirm("the game confirmed it", BootConfirmation.Call);
 
     /// <summary>Empties the cache; the next use of the content system starts again from the built-in content.</summary>
     public void ClearCache()
@@ -242,13 +245,16 @@ internal sealed class CatalogSet(ContentSystem system)
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.HashFileName);
         var text = Encoding.UTF8.GetString(await system.Store().FetchSmallAsync(url, cancel).ConfigureAwait(false)).Trim().ToLowerInvariant();
         if (text.Length != 64 || !text.All(Uri.IsHexDigit)) throw new ContentException($"the check file {url} does not hold a SHA-256");
-        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
-        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsBad(text))
         {
-            EngineLog.Warning($"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again");
+            RefusedLine = $"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})";
+            EngineLog.Warning(RefusedLine);
             return new List<string>();
         }
+        // The server has moved on from what failed here: a later return to it is a new decision, tried afresh.
+        Life.ForgetRefused($"the content server now offers {BootTrial.Short(text)}");
+        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
+        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsUnfit(text)) return new List<string>();
         return new List<string> { id };
     }
@@ -264,7 +270,7 @@ internal sealed class CatalogSet(ContentSystem system)
         var hash = ContentCatalog.HashOf(bytes);
         if (Life.IsBad(hash))
         {
-            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again");
+            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})");
             return null;
         }
         if (Settings.AppVersionCode is { } version && !catalog.AppVersions.Fits(version))
