@@ -2,31 +2,40 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using GameServer.Files;
+using GameServer.Store;
 
 namespace GameServer.Releases;
 
 /// <summary>
-/// The build files: "builds/&lt;catalog hash&gt;/" holds a build's catalog, signature and check file; "bundles/" every
-/// accepted bundle under its content-hash name (and its compressed form), "patches/" the patches between bundles,
-/// shared by the builds that list them. Written once, never changed.
+/// The build files, each under its own name in "objects/": a sent file (whole bundle, compressed bundle, patch) and a
+/// catalog under their SHA-256, a catalog's signature under the catalog's hash with ".sig". A name holds one content
+/// for ever, so the same bundle built at two levels sends two files that never collide. With a shared store
+/// (PostgreSQL) the files live there and "objects/" is this instance's cache of them, filled on first use and safe to
+/// lose; without one (SQLite, a single instance) "objects/" is where they live.
 /// </summary>
 public sealed class BuildLibrary
 {
     const long k_MaxCatalog = 64L << 20;
     readonly string m_Root;
-    readonly ConcurrentDictionary<string, HashSet<string>> m_FilesOf = new(StringComparer.Ordinal);
+    readonly ISharedFileStore? m_Shared;
+    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, (string Sha256, long Size)>> m_FilesOf = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<Task<string?>>> m_Filling = new(StringComparer.Ordinal);
 
-    public BuildLibrary(string folder)
+    public BuildLibrary(string folder, ISharedFileStore? shared = null)
     {
-        Directory.CreateDirectory(Path.Combine(folder, "builds"));
-        Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.BundleFolder));
-        Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.PatchFolder));
+        Directory.CreateDirectory(Path.Combine(folder, "objects"));
         Directory.CreateDirectory(Path.Combine(folder, "incoming"));
         m_Root = ContainedFiles.RealFolder(folder);
+        m_Shared = shared;
+        AdoptEarlierLayout();
     }
 
     public string Folder => m_Root;
-    string Builds => Path.Combine(m_Root, "builds");
+
+    /// <summary>True when the files live in a store that every instance reaches.</summary>
+    public bool IsShared => m_Shared is not null;
+
+    string Objects => Path.Combine(m_Root, "objects");
     string Incoming => Path.Combine(m_Root, "incoming");
 
     /// <summary>A verified build ready to record: its catalog hash, total size and bundle count.</summary>
@@ -88,16 +97,16 @@ public sealed class BuildLibrary
         foreach (var name in entries.Keys.Where(CatalogCheck.IsSentFilePath))
             if (!listed.Contains(name)) throw new ReleaseRefusedException(422, $"the upload holds {name}, which the catalog does not list");
 
-        var staged = new List<(string Staged, string Final)>();
+        var staged = new List<(string Staged, string Name)>();
         foreach (var (name, size, sha) in files)
         {
-            var final = Path.Combine(m_Root, name);
             if (!entries.TryGetValue(name, out var entry))
             {
-                if (File.Exists(final) && new FileInfo(final).Length == size) continue;
+                if (await HasAsync(sha, size, cancel)) continue;
                 throw new ReleaseRefusedException(422, $"{name} is missing from the upload");
             }
-            var path = Path.Combine(work, Path.GetFileName(name));
+            var path = Path.Combine(work, sha);
+            if (File.Exists(path)) continue; // the same bytes under two names of the catalog
             using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long got;
             await using (var input = await entry.OpenAsync(cancel))
@@ -105,55 +114,151 @@ public sealed class BuildLibrary
                 got = await CopyLimitedAsync(input, output, size, () => $"{name} is larger than the {size} bytes the catalog gives", cancel, sha256, 422);
             if (got != size) throw new ReleaseRefusedException(422, $"{name} is {got} bytes; the catalog gives {size}");
             if (Convert.ToHexStringLower(sha256.GetHashAndReset()) != sha) throw new ReleaseRefusedException(422, $"{name} does not have the SHA-256 the catalog gives");
-            staged.Add((path, final));
+            staged.Add((path, sha));
         }
+        var catalogPath = Path.Combine(work, hash + ".catalog");
+        await File.WriteAllBytesAsync(catalogPath, catalog, cancel);
+        var sigPath = Path.Combine(work, hash + ".signature");
+        await File.WriteAllTextAsync(sigPath, signature, cancel);
 
-        // Sent files first, the build folder last: a build whose folder exists has all its files.
-        foreach (var (from, to) in staged)
-            if (!File.Exists(to)) MoveIn(from, to);
-        var buildDir = BuildFolder(hash);
-        if (!Directory.Exists(buildDir))
-        {
-            var stagingDir = Path.Combine(work, "build");
-            Directory.CreateDirectory(stagingDir);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.SignatureFile), signature, cancel);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.HashFile), hash + "\n", cancel);
-            await File.WriteAllBytesAsync(Path.Combine(stagingDir, CatalogCheck.CatalogFile), catalog, cancel);
-            try { Directory.Move(stagingDir, buildDir); }
-            catch (IOException) when (Directory.Exists(buildDir)) { } // another instance put the same build in place
-        }
+        // Sent files first, the catalog last: a build whose catalog is stored has all its files.
+        foreach (var (from, name) in staged) await PutAsync(name, from, cancel);
+        await PutAsync(SignatureName(hash), sigPath, cancel);
+        await PutAsync(hash, catalogPath, cancel);
         var bundles = files.Where(f => f.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
         return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count);
     }
 
-    static void MoveIn(string from, string to)
+    /// <summary>The name of a catalog's signature: the catalog's hash with ".sig".</summary>
+    public static string SignatureName(string catalogHash) => catalogHash + ".sig";
+
+    /// <summary>True when <paramref name="name"/> has the form of a stored file's name (its content may still be missing).</summary>
+    public static bool IsFileName(string name)
+        => name.Length is 64 or 68 && !name.AsSpan(0, 64).ContainsAnyExcept(s_Hex) && (name.Length == 64 || name.EndsWith(".sig", StringComparison.Ordinal));
+
+    static readonly System.Buffers.SearchValues<char> s_Hex = System.Buffers.SearchValues.Create("0123456789abcdef");
+
+    // Into the shared store first, then this instance's cache: a file other instances cannot reach is not accepted.
+    async Task PutAsync(string name, string path, CancellationToken cancel)
     {
-        try { File.Move(from, to, overwrite: false); }
-        catch (IOException) when (File.Exists(to)) { } // same name, same content
+        if (m_Shared is not null) await StoreCall(() => m_Shared.PutAsync(name, path, cancel));
+        var final = Path.Combine(Objects, name);
+        if (File.Exists(final)) return;
+        try { File.Move(path, final, overwrite: false); }
+        catch (IOException) when (File.Exists(final)) { } // same name, same content
     }
 
-    string BuildFolder(string catalogHash) => Path.Combine(Builds, catalogHash);
+    async Task<bool> HasAsync(string sha, long size, CancellationToken cancel)
+    {
+        var local = Path.Combine(Objects, sha);
+        if (File.Exists(local) && new FileInfo(local).Length == size) return true;
+        return m_Shared is not null && await StoreCall(() => m_Shared.HasAsync(sha, cancel));
+    }
 
     /// <summary>
-    /// The path of a file of the build with <paramref name="catalogHash"/> ("catalog.json", "catalog.sig",
-    /// "catalog.hash", or a file its catalog lists: "bundles/&lt;name&gt;", "bundles/&lt;name&gt;.zst",
-    /// "patches/&lt;from&gt;_&lt;to&gt;.patch"), or null.
+    /// The local path of the stored file <paramref name="name"/>, fetched from the shared store into this instance's
+    /// cache first when it is not here; null when no build has such a file.
     /// </summary>
-    public string? FileOf(string catalogHash, string relative)
+    /// <exception cref="StoreUnreachableException">The file is not here and the shared store cannot be reached.</exception>
+    public async Task<string?> LocalPathAsync(string name, CancellationToken cancel)
     {
-        if (relative is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile)
-            return ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + relative);
-        if (!CatalogCheck.IsSentFilePath(relative) || !FilesOf(catalogHash).Contains(relative)) return null;
-        return ContainedFiles.Find(m_Root, relative);
+        if (!IsFileName(name)) return null;
+        var local = Path.Combine(Objects, name);
+        if (File.Exists(local)) return local;
+        if (m_Shared is null) return null;
+        var fill = m_Filling.GetOrAdd(name, n => new Lazy<Task<string?>>(() => FillAsync(n)));
+        try { return await fill.Value.WaitAsync(cancel); }
+        finally { if (fill.Value.IsCompleted) m_Filling.TryRemove(new KeyValuePair<string, Lazy<Task<string?>>>(name, fill)); }
     }
 
-    HashSet<string> FilesOf(string catalogHash)
+    // One fill per file however many requests wait for it; not cancelled by any one of them.
+    async Task<string?> FillAsync(string name)
     {
-        if (m_FilesOf.TryGetValue(catalogHash, out var set)) return set;
-        if (ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + CatalogCheck.CatalogFile) is not { } path) return [];
-        set = CatalogCheck.Files(File.ReadAllBytes(path)).Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
-        return m_FilesOf.GetOrAdd(catalogHash, set);
+        await Task.Yield();
+        var temp = Path.Combine(Incoming, name + "." + Guid.NewGuid().ToString("N"));
+        try
+        {
+            bool found;
+            string actual;
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+            {
+                found = await StoreCall(() => m_Shared!.CopyToAsync(name, output, CancellationToken.None));
+                if (!found) return null;
+                output.Position = 0;
+                actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(output));
+            }
+            // A signature is not named by its own hash; everything else must be what its name says.
+            if (name.Length == 64 && actual != name) throw new InvalidDataException($"the shared store's copy of {name} has SHA-256 {actual}");
+            var final = Path.Combine(Objects, name);
+            try { File.Move(temp, final, overwrite: false); }
+            catch (IOException) when (File.Exists(final)) { }
+            return final;
+        }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
+
+    /// <summary>
+    /// The stored name of a file of the build with <paramref name="catalogHash"/>: "catalog.json" and "catalog.sig" by the
+    /// catalog's hash, a file its catalog lists ("bundles/&lt;name&gt;", "bundles/&lt;name&gt;.zst",
+    /// "patches/&lt;from&gt;_&lt;to&gt;.patch") by its SHA-256 there; null when the build has no such file.
+    /// </summary>
+    /// <exception cref="StoreUnreachableException">The build's catalog is not here and the shared store cannot be reached.</exception>
+    public async Task<string?> NameInBuildAsync(string catalogHash, string relative, CancellationToken cancel)
+    {
+        if (relative == CatalogCheck.CatalogFile) return catalogHash;
+        if (relative == CatalogCheck.SignatureFile) return SignatureName(catalogHash);
+        if (!CatalogCheck.IsSentFilePath(relative)) return null;
+        return (await FilesOfAsync(catalogHash, cancel)).TryGetValue(relative, out var f) ? f.Sha256 : null;
+    }
+
+    /// <summary>The files the build's catalog lists, by their path under the build.</summary>
+    public async Task<IReadOnlyDictionary<string, (string Sha256, long Size)>> FilesOfAsync(string catalogHash, CancellationToken cancel)
+    {
+        if (m_FilesOf.TryGetValue(catalogHash, out var known)) return known;
+        if (await LocalPathAsync(catalogHash, cancel) is not { } path) return new Dictionary<string, (string, long)>();
+        var files = CatalogCheck.Files(await File.ReadAllBytesAsync(path, cancel)).ToDictionary(f => f.Path, f => (f.Sha256, f.Size), StringComparer.Ordinal);
+        return m_FilesOf.GetOrAdd(catalogHash, files);
+    }
+
+    // Data folders of earlier versions kept each build in "builds/<hash>/" and its files by bundle name: their
+    // files move to their own names, each checked against its hash (two levels of one bundle shared one name there).
+    void AdoptEarlierLayout()
+    {
+        var builds = Path.Combine(m_Root, "builds");
+        if (!Directory.Exists(builds)) return;
+        foreach (var dir in Directory.GetDirectories(builds))
+        {
+            var hash = Path.GetFileName(dir);
+            var catalogPath = Path.Combine(dir, CatalogCheck.CatalogFile);
+            if (!IsFileName(hash) || hash.Length != 64 || !File.Exists(catalogPath)) continue;
+            var catalog = File.ReadAllBytes(catalogPath);
+            foreach (var (path, _, sha) in CatalogCheck.Files(catalog))
+                if (ContainedFiles.Find(m_Root, path) is { } old && !File.Exists(Path.Combine(Objects, sha)) && HashFile(old) == sha)
+                    File.Copy(old, Path.Combine(Objects, sha));
+            var sig = Path.Combine(dir, CatalogCheck.SignatureFile);
+            if (File.Exists(sig) && !File.Exists(Path.Combine(Objects, SignatureName(hash)))) File.Copy(sig, Path.Combine(Objects, SignatureName(hash)));
+            if (!File.Exists(Path.Combine(Objects, hash))) File.Copy(catalogPath, Path.Combine(Objects, hash));
+        }
+        Directory.Move(builds, Path.Combine(m_Root, "builds.adopted"));
+    }
+
+    static string HashFile(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    static async Task<T> StoreCall<T>(Func<Task<T>> call)
+    {
+        try { return await call(); }
+        catch (Exception e) when (StoreUnreachableException.IsUnreachable(e)) { throw new StoreUnreachableException(e); }
+    }
+
+    static async Task StoreCall(Func<Task> call) => await StoreCall(async () => { await call(); return true; });
+
 
     static async Task<byte[]> ReadSmallAsync(ZipArchiveEntry entry, CancellationToken cancel)
     {
