@@ -79,8 +79,10 @@ public static class LauncherProgram
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();
         onStarted?.Invoke(player);
+        var (width, height) = options.WindowSize ?? (1280, 720);
         if (options.Headless)
         {
+            Screen.SetSizeFromHost(width, height, false);
             // Lay text out with the window's fonts when they are there, so a headless screenshot matches the window.
             if (FontSet.DefaultsInstalled) TextMeasure.Current = FontSet.LoadDefault();
             HeadlessHost.Run(player, options.Frames);
@@ -97,7 +99,7 @@ public static class LauncherProgram
         }
         else
         {
-            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
+            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, width, height, Application.ProductName);
         }
         if (options.QuitAtHandOver) LoginDownView.HandedOver -= QuitAtHandOver;
         if (options.QuitAtHandOver && !trail.HandedOver)

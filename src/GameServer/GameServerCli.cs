@@ -40,6 +40,22 @@ public sealed class GameServerCli
         },
     };
 
+    public Option<IPAddress[]> TrustedProxy { get; } = new("--trusted-proxy")
+    {
+        Description = "A proxy in front whose X-Forwarded-For and X-Forwarded-Proto are believed (give it once per proxy); nobody else's are.",
+        HelpName = "IP",
+        AllowMultipleArgumentsPerToken = false,
+        DefaultValueFactory = _ => [],
+        CustomParser = r =>
+        {
+            var ips = new List<IPAddress>();
+            foreach (var token in r.Tokens)
+                if (IPAddress.TryParse(token.Value, out var ip)) ips.Add(ip);
+                else r.AddError($"--trusted-proxy: \"{token.Value}\" is not an IP address");
+            return [.. ips];
+        },
+    };
+
     public Option<string?> Content { get; } = new("--content")
     {
         Description = "A content build folder served under /content.",
@@ -79,7 +95,7 @@ public sealed class GameServerCli
         var cli = new GameServerCli();
         var root = new RootCommand("The Gravelorn game server: the version endpoint, content hosting and the release server with its operator page.")
         {
-            cli.Address, cli.Port, cli.Content, cli.AppInfo,
+            cli.Address, cli.Port, cli.Content, cli.AppInfo, cli.TrustedProxy,
         };
         foreach (var option in cli.m_Release) root.Options.Add(option);
         root.SetAction((result, cancel) =>
@@ -103,7 +119,7 @@ public sealed class GameServerCli
     public GameServerOptions Read(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var o = new GameServerOptions { Address = result.GetValue(Address)!, Port = result.GetValue(Port), ContentFolder = result.GetValue(Content) };
+        var o = new GameServerOptions { Address = result.GetValue(Address)!, Port = result.GetValue(Port), ContentFolder = result.GetValue(Content), TrustedProxies = result.GetValue(TrustedProxy) ?? [] };
         if (result.GetValue(AppInfo) is { } appInfo) o.AppInfoFolder = appInfo;
         ReleaseArgs.FromEnvironment(o);
         foreach (var option in m_Release)
@@ -116,7 +132,7 @@ public sealed class GameServerCli
     public static GameServerOptions Parse(IReadOnlyList<string> args)
     {
         var cli = new GameServerCli();
-        var root = new RootCommand { cli.Address, cli.Port, cli.Content, cli.AppInfo };
+        var root = new RootCommand { cli.Address, cli.Port, cli.Content, cli.AppInfo, cli.TrustedProxy };
         foreach (var option in cli.m_Release) root.Options.Add(option);
         var result = root.Parse(args);
         if (result.Errors.Count > 0) throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));

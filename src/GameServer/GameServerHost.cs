@@ -7,7 +7,6 @@ using GameServer.Files;
 using GameServer.Ops;
 using GameServer.Releases;
 using GameServer.Store;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -28,11 +27,13 @@ public sealed class GameServerHost : IAsyncDisposable
     readonly WebApplication m_App;
     readonly ReleaseState m_State;
     readonly ECDsa? m_PublicKey;
+    readonly OperatorAuth m_Auth;
 
     readonly ISharedFileStore? m_Shared;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, ISharedFileStore? shared)
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, OperatorAuth auth, ISharedFileStore? shared)
     {
+        m_Auth = auth;
         m_Shared = shared;
         m_App = app;
         Address = address;
@@ -89,7 +90,7 @@ public sealed class GameServerHost : IAsyncDisposable
             if (shared is not null) await shared.DisposeAsync();
             throw;
         }
-        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), shared);
+        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log, shared);
         var releases = new ReleaseService(state, library, publicKey, options.MaxUploadBytes, options.Time);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -100,25 +101,42 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
         });
-        OperatorAuth.AddServices(builder.Services, Path.Combine(options.DataFolder, "cookie-keys"));
+        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log, options.ConcurrentPasswordChecks, Path.Combine(options.DataFolder, "cookie-keys"));
+        auth.AddServices(builder.Services);
         var app = builder.Build();
         var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
-        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log);
 
         app.Use(async (context, next) =>
         {
             if (!log.IsOn(LogLevel.Debug)) { await next(context); return; }
             var watch = Stopwatch.StartNew();
+            string? status = null;
             try { await next(context); }
+            catch (BadHttpRequestException e)
+            {
+                status = e.StatusCode.ToString(CultureInfo.InvariantCulture); // 408 for a body too slow, 413 ...
+                throw;
+            }
+            catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                status = context.Response.HasStarted ? "cut off" : "500"; // what the server then sends
+                throw;
+            }
+            catch (Exception)
+            {
+                status = "aborted by the client";
+                throw;
+            }
             finally
             {
                 var r = context.Request;
-                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
+                status ??= context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? "aborted by the client" : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {status} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
-        // A TLS proxy on this machine tells the scheme and the client's address; no one else is believed.
         app.Use(StoreUnreachable);
-        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        // Only the named proxies tell the client's address and the scheme; no one else is believed.
+        app.Use(new TrustedProxies(options.TrustedProxies).Apply);
         app.Use(OperatorAuth.RefuseRemotePlainHttp);
         app.UseAuthentication();
 
@@ -153,10 +171,11 @@ public sealed class GameServerHost : IAsyncDisposable
             await app.DisposeAsync();
             await state.DisposeAsync();
             publicKey?.Dispose();
+            auth.Dispose();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, shared);
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth, shared);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
             + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {(shared is null ? library.Folder : "PostgreSQL, cached in " + library.Folder)}"
             + (secret is null ? "; no operator password set, so the operator page cannot be used" : "")
@@ -177,6 +196,7 @@ public sealed class GameServerHost : IAsyncDisposable
         await m_State.DisposeAsync();
         if (m_Shared is not null) await m_Shared.DisposeAsync();
         m_PublicKey?.Dispose();
+        m_Auth.Dispose();
     }
 
     // A store that cannot be reached is said in one line (the page, publish, a file not cached here), never an empty 500.

@@ -40,6 +40,15 @@ public sealed class GameServerOptions
     /// <summary>The operator's password or token, clear or as a PBKDF2 hash text; without one nobody can log in.</summary>
     public string? OperatorSecret { get; set; }
 
+    /// <summary>
+    /// The proxies whose forwarded headers (X-Forwarded-For, X-Forwarded-Proto) are believed; everyone else's are
+    /// dropped. A proxy listed here never counts as a client on this machine.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>How many operator password checks may run at once; the rest wait their turn without a thread.</summary>
+    public int ConcurrentPasswordChecks { get; set; } = Auth.OperatorAuth.DefaultConcurrentChecks;
+
     /// <summary>The largest build upload accepted.</summary>
     public long MaxUploadBytes { get; set; } = 1L << 30;
 

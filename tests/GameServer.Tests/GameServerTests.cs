@@ -105,6 +105,26 @@ public sealed class GameServerTests : IAsyncLifetime, IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/content/..%5Coutside.json")]
+    [InlineData("/content/%2e%2e%5Coutside.json")]
+    [InlineData("/content/%2e%2e/outside.json")]
+    [InlineData("/content/.hidden.json")]
+    [InlineData("/content/%2Ehidden.json")]
+    [InlineData("/release/1/beta/device-0001/..%5Coutside.json")]
+    [InlineData("/release/1/beta/device-0001/.hidden.json")]
+    public async Task Requests_for_files_outside_the_content_folder_or_hidden_in_it_are_not_found_as_sent(string target)
+    {
+        // Both are files a server without the segment check would send: a .json beside the folder, a dot-file in it.
+        File.WriteAllText(Path.Combine(m_Root, "outside.json"), "outside");
+        File.WriteAllText(Path.Combine(Build, ".hidden.json"), "hidden");
+        File.WriteAllText(Path.Combine(Build, "visible.json"), "visible");
+        Assert.Equal((200, "visible"), Pick(await RawHttp.SendAsync(m_Host.BaseUrl, "/release/1/beta/device-0001/visible.json")));
+        Assert.Equal((404, ""), Pick(await RawHttp.SendAsync(m_Host.BaseUrl, target)));
+
+        static (int, string) Pick((int Status, string Headers, string Body) r) => (r.Status, r.Body);
+    }
+
     [Fact]
     public async Task Links_in_the_content_folder_are_served_only_when_they_resolve_to_a_regular_file_inside_it()
     {

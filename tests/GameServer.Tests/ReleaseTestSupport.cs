@@ -50,10 +50,11 @@ static class ReleaseTestSupport
     }
 
     /// <summary>Posts an upload to the publish endpoint.</summary>
-    public static async Task<(int Status, string Body)> UploadAsync(string baseUrl, byte[] zip, string? token = ReleaseServer.Password)
+    public static async Task<(int Status, string Body)> UploadAsync(string baseUrl, byte[] zip, string? token = ReleaseServer.Password, (string Name, string Value)[]? headers = null)
     {
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/ops/api/builds") { Content = new ByteArrayContent(zip) };
+        foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();

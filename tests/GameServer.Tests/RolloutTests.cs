@@ -43,6 +43,36 @@ public sealed class RolloutTests
         Assert.All(onOne.Where(p => p.Value == HashOf(b)), p => Assert.Equal(HashOf(b), widened[p.Key]));
     }
 
+    [Fact]
+    public async Task Each_rollout_on_a_channel_picks_its_own_first_devices()
+    {
+        await using var server = await ReleaseServer.StartAsync();
+        using var a = Build("a");
+        using var b = Build("b");
+        using var c = Build("c");
+        var (idA, idB, idC) = (await server.PublishAsync(a.Folder), await server.PublishAsync(b.Folder), await server.PublishAsync(c.Folder));
+        var r = server.Host.Releases;
+        await r.SetCurrentAsync(1, "production", idA, "test", default);
+        using var http = new HttpClient();
+        async Task<HashSet<string>> FirstDevices(long build, BuiltContent content)
+        {
+            await r.StartRolloutAsync(1, "production", build, 10, "test", default);
+            var on = new System.Collections.Concurrent.ConcurrentBag<string>();
+            await Parallel.ForEachAsync(s_Devices.Take(2000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (d, _) =>
+            {
+                if (await CatalogHashFor(http, server, d) == HashOf(content)) on.Add(d);
+            });
+            await r.StopRolloutAsync(1, "production", "test", default);
+            return [.. on];
+        }
+        var first = await FirstDevices(idB, b);
+        var second = await FirstDevices(idC, c);
+        // Each about 200 of 2000; drawn independently, about a tenth of them (20) are in both.
+        Assert.InRange(first.Count, 140, 260);
+        Assert.InRange(second.Count, 140, 260);
+        Assert.InRange(first.Intersect(second).Count(), 0, 60);
+    }
+
     [Theory]
     [InlineData("start on a missing channel", 404, "there is no channel")]
     [InlineData("start with the current build", 409, "already the current build")]
@@ -50,6 +80,7 @@ public sealed class RolloutTests
     [InlineData("share without a roll-out", 409, "has no roll-out running")]
     [InlineData("unknown build", 404, "there is no build 99")]
     [InlineData("bad channel name", 400, "a channel name is")]
+    [InlineData("platform below 1", 400, "the platform must be a positive number")]
     public async Task Channel_changes_that_make_no_sense_are_refused(string change, int status, string reason)
     {
         await using var server = await ReleaseServer.StartAsync();
@@ -64,6 +95,7 @@ public sealed class RolloutTests
             "share of 0" => r.StartRolloutAsync(1, "production", id, 0, "test", default),
             "share without a roll-out" => r.SetRolloutPercentAsync(1, "production", 20, "test", default),
             "unknown build" => r.SetCurrentAsync(1, "production", 99, "test", default),
+            "platform below 1" => r.SetCurrentAsync(-5, "production", id, "test", default),
             _ => r.SetCurrentAsync(1, "../x", id, "test", default),
         });
         Assert.Equal(status, e.Status);

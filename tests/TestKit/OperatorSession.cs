@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 
 namespace TestKit;
@@ -6,8 +7,9 @@ namespace TestKit;
 /// <summary>
 /// An operator at the release server's pages over plain HTTP: keeps the cookies by hand (they are Secure, which a
 /// cookie container would not send over http to 127.0.0.1) and posts forms with the page's anti-forgery token.
+/// <paramref name="headers"/> go with every request (what a proxy in front would add).
 /// </summary>
-public sealed partial class OperatorSession(string baseUrl) : IDisposable
+public sealed partial class OperatorSession(string baseUrl, params (string Name, string Value)[] headers) : IDisposable
 {
     readonly HttpClient m_Http = new(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false });
     readonly Dictionary<string, string> m_Cookies = new(StringComparer.Ordinal);
@@ -47,10 +49,26 @@ public sealed partial class OperatorSession(string baseUrl) : IDisposable
         return response;
     }
 
+    /// <summary>A second session holding this one's cookies and form token as they are now (a cookie kept by an attacker).</summary>
+    public OperatorSession Copy(string? toBaseUrl = null)
+    {
+        var copy = new OperatorSession(toBaseUrl ?? baseUrl, headers) { m_Token = m_Token };
+        foreach (var (name, value) in m_Cookies) copy.m_Cookies[name] = value;
+        return copy;
+    }
+
+    /// <summary>The anti-forgery token of the last page.</summary>
+    public string Token => m_Token;
+
+    /// <summary>The headers of the last response.</summary>
+    public HttpResponseHeaders? LastHeaders { get; private set; }
+
     async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
     {
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
         if (m_Cookies.Count > 0) request.Headers.Add("Cookie", string.Join("; ", m_Cookies.Select(c => c.Key + "=" + c.Value)));
         var response = await m_Http.SendAsync(request);
+        LastHeaders = response.Headers;
         if (response.Headers.TryGetValues("Set-Cookie", out var set))
             foreach (var line in set)
             {

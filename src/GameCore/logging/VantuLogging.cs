@@ -134,20 +134,20 @@ internal sealed class VantuLogging : IDisposable
     // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
     // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static CapturedStack? Capture(bool enableStackTrace)
-        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false)) : null;
+    static CapturedStack? Capture(bool enableStackTrace, CapturedStack? reuse)
+        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false), reuse) : null;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         m_LogItemQueue.Enqueue(cacheableItem);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -155,7 +155,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -164,7 +164,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -172,7 +172,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
@@ -182,7 +182,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -190,7 +190,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -199,7 +199,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
@@ -209,7 +209,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -219,7 +219,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;

@@ -21,12 +21,20 @@ public sealed class OperatorSecret
         m_Iterations = iterations;
         m_Salt = salt;
         m_Hash = hash;
+        Stamp = Convert.ToHexStringLower(SHA256.HashData([.. salt, .. hash])[..16]);
     }
 
+    /// <summary>
+    /// Names this secret without revealing it: a login cookie carries it, and a server started with another secret
+    /// refuses the cookie.
+    /// </summary>
+    public string Stamp { get; }
+
     /// <summary>The hash text of <paramref name="secret"/> with a new random salt.</summary>
-    public static string Hash(string secret, int iterations = DefaultIterations)
+    public static string Hash(string secret, int iterations = DefaultIterations) => HashWith(secret, iterations, RandomNumberGenerator.GetBytes(16));
+
+    static string HashWith(string secret, int iterations, byte[] salt)
     {
-        var salt = RandomNumberGenerator.GetBytes(16);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, iterations, HashAlgorithmName.SHA256, 32);
         return $"{Prefix}{iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
@@ -39,7 +47,9 @@ public sealed class OperatorSecret
         if (!text.StartsWith(Prefix, StringComparison.Ordinal))
         {
             if (text.Length < 12) throw new ArgumentException("the operator password or token must have at least 12 characters");
-            text = Hash(text);
+            // A fixed salt for a clear setting, so that instances given the same password name it alike (the hash
+            // is held in memory only).
+            text = HashWith(text, DefaultIterations, SHA256.HashData("Gravelorn.GameServer operator secret"u8)[..16]);
         }
         var parts = text[Prefix.Length..].Split('$');
         try

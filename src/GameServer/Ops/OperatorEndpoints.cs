@@ -37,7 +37,7 @@ public static class OperatorEndpoints
             return Html(c, await Dashboard(c, releases, files, c.Request.Query.ContainsKey("done"), null));
         });
 
-        Post(app, "/logout", releases, files, (c, _) => c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme), toLogin: true);
+        Post(app, "/logout", releases, files, (c, _) => auth.LogOutAsync(c), toLogin: true);
         Post(app, "/channel/current", releases, files, async (c, f) =>
         {
             await releases.SetCurrentAsync(Int(f, "platform"), Text(f, "channel"), Long(f, "build"), OperatorAuth.Who(c, "page"), c.RequestAborted);
@@ -76,7 +76,7 @@ public static class OperatorEndpoints
 
         app.MapPost(PublishPath, async (HttpContext c) =>
         {
-            if (auth.CheckBearer(c) is { } refused) return Results.Json(new { error = refused.Problem }, statusCode: refused.Status);
+            if (await auth.CheckBearerAsync(c) is { } refused) return Results.Json(new { error = refused.Problem }, statusCode: refused.Status);
             if (c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
                 limit.MaxRequestBodySize = releases.MaxUploadBytes;
             if (c.Request.ContentLength is { } length && length > releases.MaxUploadBytes)

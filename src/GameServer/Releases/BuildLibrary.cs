@@ -17,16 +17,24 @@ public sealed class BuildLibrary
 {
     const long k_MaxCatalog = 64L << 20;
     readonly string m_Root;
+    const string k_LockFile = "in-use";
+    readonly ServerLog m_Log;
     readonly ISharedFileStore? m_Shared;
     readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, (string Sha256, long Size)>> m_FilesOf = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Lazy<Task<string?>>> m_Filling = new(StringComparer.Ordinal);
 
-    public BuildLibrary(string folder, ISharedFileStore? shared = null)
+    /// <summary>
+    /// Opens the library in <paramref name="folder"/>, removing uploads that a stopped server left half done;
+    /// <paramref name="shared"/> is the store every instance reaches, or null when this folder is the store.
+    /// </summary>
+    public BuildLibrary(string folder, ServerLog log, ISharedFileStore? shared = null)
     {
+        m_Log = log;
         Directory.CreateDirectory(Path.Combine(folder, "objects"));
         Directory.CreateDirectory(Path.Combine(folder, "incoming"));
         m_Root = ContainedFiles.RealFolder(folder);
         m_Shared = shared;
+        RemoveLeftovers();
         AdoptEarlierLayout();
     }
 
@@ -38,8 +46,11 @@ public sealed class BuildLibrary
     string Objects => Path.Combine(m_Root, "objects");
     string Incoming => Path.Combine(m_Root, "incoming");
 
-    /// <summary>A verified build ready to record: its catalog hash, total size and bundle count.</summary>
-    public sealed record Accepted(string CatalogHash, long Size, int Bundles);
+    /// <summary>
+    /// A verified build ready to record: its catalog hash, total size and bundle count, and what this upload added
+    /// to the library (taken out again by <see cref="Withdraw"/> when the build cannot be recorded).
+    /// </summary>
+    public sealed record Accepted(string CatalogHash, long Size, int Bundles, IReadOnlyList<string> AddedFiles, bool AddedCatalog);
 
     /// <summary>
     /// Checks an uploaded build (a zip of catalog.json, catalog.sig, an optional catalog.hash and the files the
@@ -53,6 +64,8 @@ public sealed class BuildLibrary
         if (publicKey is null) throw new ReleaseRefusedException(503, "this server has no content public key configured (--content-public-key), so it accepts no builds");
         var work = Path.Combine(Incoming, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
+        // Held while the upload is worked on, so that another instance starting on this folder leaves it alone.
+        var inUse = new FileStream(Path.Combine(work, k_LockFile), FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             var zipPath = Path.Combine(work, "upload.zip");
@@ -66,8 +79,31 @@ public sealed class BuildLibrary
         }
         finally
         {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            await inUse.DisposeAsync();
+            Remove(work);
         }
+    }
+
+    /// <summary>Work folders of uploads that nobody holds: a server stopped in the middle of one.</summary>
+    void RemoveLeftovers()
+    {
+        foreach (var work in Directory.EnumerateDirectories(Incoming))
+        {
+            try
+            {
+                using (new FileStream(Path.Combine(work, k_LockFile), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None)) { }
+            }
+            catch (IOException) { continue; } // another instance is receiving it
+            catch (UnauthorizedAccessException) { }
+            m_Log.Info($"removing an upload left half done in {work}");
+            Remove(work);
+        }
+    }
+
+    void Remove(string work)
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { m_Log.Warning($"cannot remove the upload's work folder {work}: {e.Message}"); }
     }
 
     async Task<Accepted> AcceptZipAsync(ZipArchive zip, string work, ECDsa publicKey, CancellationToken cancel)
@@ -122,11 +158,13 @@ public sealed class BuildLibrary
         await File.WriteAllTextAsync(sigPath, signature, cancel);
 
         // Sent files first, the catalog last: a build whose catalog is stored has all its files.
-        foreach (var (from, name) in staged) await PutAsync(name, from, cancel);
-        await PutAsync(SignatureName(hash), sigPath, cancel);
-        await PutAsync(hash, catalogPath, cancel);
+        var added = new List<string>();
+        foreach (var (from, name) in staged)
+            if (await PutAsync(name, from, cancel)) added.Add(name);
+        if (await PutAsync(SignatureName(hash), sigPath, cancel)) added.Add(SignatureName(hash));
+        var addedCatalog = await PutAsync(hash, catalogPath, cancel);
         var bundles = files.Where(f => f.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
-        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count);
+        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count, added, addedCatalog);
     }
 
     /// <summary>The name of a catalog's signature: the catalog's hash with ".sig".</summary>
@@ -139,13 +177,49 @@ public sealed class BuildLibrary
     static readonly System.Buffers.SearchValues<char> s_Hex = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     // Into the shared store first, then this instance's cache: a file other instances cannot reach is not accepted.
-    async Task PutAsync(string name, string path, CancellationToken cancel)
+    // True when this put the file in the cache (it was not here before).
+    async Task<bool> PutAsync(string name, string path, CancellationToken cancel)
     {
         if (m_Shared is not null) await StoreCall(() => m_Shared.PutAsync(name, path, cancel));
         var final = Path.Combine(Objects, name);
-        if (File.Exists(final)) return;
-        try { File.Move(path, final, overwrite: false); }
-        catch (IOException) when (File.Exists(final)) { } // same name, same content
+        if (File.Exists(final)) return false;
+        try { File.Move(path, final, overwrite: false); return true; }
+        catch (IOException) when (File.Exists(final)) { return false; } // same name, same content
+    }
+
+    /// <summary>
+    /// Takes out of this instance's folder what <paramref name="accepted"/> added, for a build that could not be
+    /// recorded: its catalog, and the files that none of <paramref name="recordedCatalogs"/> lists. A recorded
+    /// catalog that is not here to read keeps every file. What the shared store took stays there, named by its
+    /// content, for the next publish of the same files.
+    /// </summary>
+    public void Withdraw(Accepted accepted, IEnumerable<string> recordedCatalogs)
+    {
+        ArgumentNullException.ThrowIfNull(accepted);
+        ArgumentNullException.ThrowIfNull(recordedCatalogs);
+        try
+        {
+            if (accepted.AddedCatalog)
+            {
+                m_FilesOf.TryRemove(accepted.CatalogHash, out _);
+                File.Delete(Path.Combine(Objects, accepted.CatalogHash));
+            }
+            if (accepted.AddedFiles.Count == 0) return;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var catalog in recordedCatalogs.Where(c => c != accepted.CatalogHash))
+            {
+                var path = Path.Combine(Objects, catalog);
+                if (!File.Exists(path)) return;
+                listed.Add(SignatureName(catalog));
+                listed.UnionWith(CatalogCheck.Files(File.ReadAllBytes(path)).Select(f => f.Sha256));
+            }
+            foreach (var name in accepted.AddedFiles)
+                if (!listed.Contains(name)) File.Delete(Path.Combine(Objects, name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Log.Warning($"cannot take out the files of the unrecorded build {accepted.CatalogHash}: {e.Message}");
+        }
     }
 
     async Task<bool> HasAsync(string sha, long size, CancellationToken cancel)

@@ -23,7 +23,15 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     public async Task<(BuildRecord Build, bool Added)> PublishAsync(Stream upload, string who, CancellationToken cancel)
     {
         var accepted = await library.AcceptAsync(upload, maxUploadBytes, publicKey, cancel);
-        var result = await state.Store.AddBuildAsync(accepted.CatalogHash, accepted.Size, accepted.Bundles, time.GetUtcNow(), who, cancel);
+        (BuildRecord, bool) result;
+        try { result = await state.Store.AddBuildAsync(accepted.CatalogHash, accepted.Size, accepted.Bundles, time.GetUtcNow(), who, cancel); }
+        catch (Exception e)
+        {
+            // Files without a record would never be served or cleaned: take them out again.
+            library.Withdraw(accepted, state.Current.Builds.Values.Select(b => b.CatalogHash));
+            if (e is OperationCanceledException) throw;
+            throw new ReleaseRefusedException(503, $"the release store cannot be reached ({e.Message}), so the build was not recorded; publish it again later");
+        }
         await state.RefreshAsync(cancel);
         return result;
     }
@@ -32,6 +40,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     public async Task SetCurrentAsync(int platform, string channel, long build, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
+        CheckPlatform(platform);
         CheckChannelName(channel);
         var b = RequireBuild(s, build);
         var existing = s.Channel(platform, channel);
@@ -105,10 +114,18 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
     }
 
     static ChannelRecord RequireChannel(ReleaseSnapshot s, int platform, string channel)
-        => s.Channel(platform, channel) ?? throw new ReleaseRefusedException(404, $"there is no channel \"{channel}\" on platform {P(platform)}; point it at a build first");
+    {
+        CheckPlatform(platform);
+        return s.Channel(platform, channel) ?? throw new ReleaseRefusedException(404, $"there is no channel \"{channel}\" on platform {P(platform)}; point it at a build first");
+    }
 
     static BuildRecord RequireBuild(ReleaseSnapshot s, long build)
         => s.Build(build) ?? throw new ReleaseRefusedException(404, $"there is no build {P(build)}");
+
+    static void CheckPlatform(int platform)
+    {
+        if (platform <= 0) throw new ReleaseRefusedException(400, "the platform must be a positive number");
+    }
 
     static void CheckChannelName(string channel)
     {

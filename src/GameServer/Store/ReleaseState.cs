@@ -65,9 +65,17 @@ public sealed class ReleaseState : IAsyncDisposable
         using var timer = new PeriodicTimer(RevalidateEvery);
         try
         {
-            while (await timer.WaitForNextTickAsync(m_Stop.Token)) await RefreshAsync(m_Stop.Token);
+            while (await timer.WaitForNextTickAsync(m_Stop.Token))
+            {
+                // Only the shutdown ends the loop: a store call that times out or fails is tried again next time.
+                try { await RefreshAsync(m_Stop.Token); }
+                catch (Exception e) when (!m_Stop.IsCancellationRequested)
+                {
+                    if (!m_Failing) { m_Failing = true; m_Log.Warning($"cannot reach the release store ({e.Message}); answering from revision {m_Current.Revision}"); }
+                }
+            }
         }
-        catch (OperationCanceledException) { }
+        catch (OperationCanceledException) when (m_Stop.IsCancellationRequested) { }
     }
 
     public async ValueTask DisposeAsync()

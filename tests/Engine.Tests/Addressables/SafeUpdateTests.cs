@@ -92,6 +92,28 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.Equal(ContentCatalog.HashOf(File.ReadAllBytes(cached)), build.BundleOf("blob").Sha256);
     }
 
+    [Fact]
+    public void An_update_becomes_active_once_its_last_missing_bundle_arrives_and_not_while_one_went_away()
+    {
+        using var remote = new TestContent().Text("a", "1", "ga").Text("b", "2", "gb").Text("c", "3", "gc").Build();
+        using var server = ContentServer.Start(remote.Folder);
+        NextRun(server.Url);
+        Run(Engine.Content.InitializeAsync());
+        Run(Engine.Content.UpdateCatalogs());
+        bool Pending() => Run(Engine.Content.CheckForCatalogUpdates()).Result is { Count: > 0 };
+        void Download(string key) => Assert.Equal(ContentStatus.Succeeded, Run(Engine.Content.DownloadDependenciesAsync(key)).Status);
+
+        Download("a");
+        Download("b");
+        Assert.True(Pending());
+        // Gone from the cache before the last download: the count of missing bundles alone would call the catalog complete.
+        File.Delete(Path.Combine(CacheFolder, ContentCatalog.BundleFolder, remote.BundleOf("a").Name));
+        Download("c");
+        Assert.True(Pending());
+        Download("a");
+        Assert.False(Pending());
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
