@@ -34,9 +34,10 @@ public sealed partial class CacheTierTests
         var servers = string.Concat(instances.Select(i => $"    server {new Uri(i.BaseUrl).Authority} max_fails=3 fail_timeout=10s;\n"));
         text = Regex.Replace(text, "(?m)^    server 127\\.0\\.0\\.1:888[12] .*\n", "");
         text = text.Replace("upstream gravelorn_instances {\n", "upstream gravelorn_instances {\n" + servers, StringComparison.Ordinal)
+            .Replace("    ip_hash;\n", "    ip_hash;\n" + servers, StringComparison.Ordinal)
             .Replace("    listen 80;", $"    listen 127.0.0.1:{port};", StringComparison.Ordinal)
             .Replace("/var/cache/nginx/gravelorn", cache, StringComparison.Ordinal);
-        Assert.Equal(instances.Length, Regex.Count(text, "(?m)^    server "));
+        Assert.Equal(2 * instances.Length, Regex.Count(text, "(?m)^    server "));
         return text;
     }
 
