@@ -71,7 +71,18 @@ public sealed class LauncherCli
 
     public Option<bool> ClearCache { get; } = new("--clear-cache")
     {
-        Description = "Empty the content download cache before the boot (the record of refused catalogs is kept).",
+        Description = "Empty the content download cache before the boot, and forget the catalogs refused after a failed trial.",
+    };
+
+    public Option<bool> ForgetRefused { get; } = new("--forget-refused")
+    {
+        Description = "Forget the catalogs refused after a failed trial (the cache stays), so the boot takes the server's catalog again.",
+    };
+
+    public Option<string?> DataFolder { get; } = new("--data-folder")
+    {
+        Description = "Keep the device id, saved preferences, log and (by default) the content cache in this folder.",
+        HelpName = "PATH",
     };
 
     public LauncherCli()
@@ -98,7 +109,7 @@ public sealed class LauncherCli
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks, ClearCache, WindowSize })
+        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks, ClearCache, ForgetRefused, DataFolder, WindowSize })
             command.Options.Add(option);
     }
 
@@ -116,6 +127,8 @@ public sealed class LauncherCli
             ContentUrl = result.GetValue(Content)?.TrimEnd('/'),
             LogStacks = result.GetValue(LogStacks),
             ClearCache = result.GetValue(ClearCache),
+            ForgetRefused = result.GetValue(ForgetRefused),
+            DataFolder = result.GetValue(DataFolder),
             WindowSize = result.GetValue(WindowSize),
         };
     }

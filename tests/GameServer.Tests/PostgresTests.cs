@@ -68,7 +68,7 @@ public sealed class PostgresTests
         await a.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
 
         using var http = new HttpClient();
-        var files = GameServer.Releases.CatalogCheck.Files(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json")));
+        var files = ContentFormat.BuildFiles.Of(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json")));
         var device = b.ContentUrl("device-0001");
         async Task AllServedByB()
         {

@@ -57,7 +57,7 @@ public sealed class SharedFilesTests : IAsyncLifetime
         }
 
         // The catalog and its signature by the catalog's hash, every sent file by its own; any device, any channel.
-        var expected = GameServer.Releases.CatalogCheck.Files(File.ReadAllBytes(Path.Combine(a.Folder, "catalog.json")))
+        var expected = ContentFormat.BuildFiles.Of(File.ReadAllBytes(Path.Combine(a.Folder, "catalog.json")))
             .Select(f => (Name: f.Sha256, Path: f.Path))
             .Append((hash, "catalog.json")).Append((hash + ".sig", "catalog.sig"));
         foreach (var (name, path) in expected)

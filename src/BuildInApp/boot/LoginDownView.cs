@@ -20,6 +20,7 @@ public class LoginDownView : Behaviour
     public static event Action? HandedOver;
 
     GameObject? tip;
+    string? m_NetworkTitle, m_NetworkMessage, m_LastContentError;
     Button? m_BtnQuit;
     Button? m_BtnTautology;
 
@@ -36,10 +37,15 @@ public class LoginDownView : Behaviour
         var startUiRoot = GameObject.Find("StartUIRoot");
         tip = Transform.Find("UI_Tip")!.GameObject;
         tip.SetActive(false);
+        m_NetworkTitle = tip.Transform.Find("Title")?.GetComponent<Label>()?.Text;
+        m_NetworkMessage = tip.Transform.Find("Message")?.GetComponent<Label>()?.Text;
         m_Status = Transform.Find("Txt_status")?.GetComponent<Label>();
         DontDestroyOnLoad(startUiRoot);
+        EngineLog.MessageReceived += OnLogLine;
         StartCoroutine(QueryNetworkStatus());
     }
+
+    protected override void OnDestroy() => EngineLog.MessageReceived -= OnLogLine;
 
     protected override void Update()
     {
@@ -71,18 +77,24 @@ public class LoginDownView : Behaviour
         else
         {
             ShowStatus(null);
-            tip!.SetActive(true);
-            m_BtnQuit = tip.Transform.Find("m_BtnQuit")!.GetComponent<Button>()!;
-            m_BtnTautology = tip.Transform.Find("m_BtnTautology")!.GetComponent<Button>()!;
-            m_BtnQuit.OnClick.RemoveAllListeners();
-            m_BtnTautology.OnClick.RemoveAllListeners();
-            m_BtnQuit.OnClick.AddListener(Application.Quit);
-            m_BtnTautology.OnClick.AddListener(() =>
+            ShowTip(() =>
             {
                 StartCoroutine(QueryNetworkStatus());
-                tip.SetActive(false);
+                tip!.SetActive(false);
             });
         }
+    }
+
+    // The tip panel with its quit and retry buttons.
+    void ShowTip(Action retry)
+    {
+        tip!.SetActive(true);
+        m_BtnQuit = tip.Transform.Find("m_BtnQuit")!.GetComponent<Button>()!;
+        m_BtnTautology = tip.Transform.Find("m_BtnTautology")!.GetComponent<Button>()!;
+        m_BtnQuit.OnClick.RemoveAllListeners();
+        m_BtnTautology.OnClick.RemoveAllListeners();
+        m_BtnQuit.OnClick.AddListener(Application.Quit);
+        m_BtnTautology.OnClick.AddListener(retry);
     }
 
     void CheckAppUpdate()
@@ -265,7 +277,14 @@ public class LoginDownView : Behaviour
 
     void AfterHotUpdate()
     {
+        if (NoContentToRun() is { } cause)
+        {
+            ShowNoContent(cause);
+            return;
+        }
         EngineLog.Info("AfterHotUpdate");
+        // From here the content's own code runs: what goes wrong now counts against content on trial.
+        Content.BeginGameBoot();
         GetComponent<HotUpdateManager>()!.StartToLoadHotCode(() =>
             AssetManager.InstantiateAsync("HotCodePrefab", OnHotCodePrefabReady, null, null, false, true));
     }
@@ -274,7 +293,46 @@ public class LoginDownView : Behaviour
     {
         EngineLog.Info("热更开始");
         instance.Transform.Parent = Transform;
+        Content.GameTookOver();
         HandedOver?.Invoke();
+    }
+
+    /// <summary>Why there is no game to start (no content holds the game module), or null when there is one.</summary>
+    string? NoContentToRun()
+    {
+        if (Content.ResourceLocators.Any(l => l.Keys.Contains(HotUpdateManager.HotCodeAssetKey))) return null;
+        return Content.RollbackMessage ?? Content.RefusedMessage ?? m_LastContentError
+            ?? $"neither the download cache nor the built-in content holds the game module \"{HotUpdateManager.HotCodeAssetKey}\", and the content server gave none";
+    }
+
+    // The content system's last error, for the no-content tip's cause: a catalog that did not verify, a server that failed.
+    void OnLogLine(string text, string stackTrace, LogType type)
+    {
+        if (type == LogType.Error && text.StartsWith("[Content] ", StringComparison.Ordinal)) m_LastContentError = text;
+    }
+
+    const string NoContentTitle = "没有可运行的游戏内容";
+    const string NoContentMessage = "没有可以运行的游戏内容：最新的更新未能启动，也没有更早的版本可以退回。请稍后重试。\nNo game content to run: the latest update did not start and there is no earlier content to go back to. Retry later.";
+
+    // The no-network tip's panel, with words of its own: retry asks the server again (a fixed build may be there now).
+    void ShowNoContent(string cause)
+    {
+        EngineLog.Error("no game content to run: " + cause);
+        ShowStatus(null);
+        ProSlider!.GameObject.SetActive(false);
+        SetTipTexts(NoContentTitle, NoContentMessage);
+        ShowTip(() =>
+        {
+            tip!.SetActive(false);
+            SetTipTexts(m_NetworkTitle, m_NetworkMessage);
+            OnClickLogin();
+        });
+    }
+
+    void SetTipTexts(string? title, string? message)
+    {
+        if (title is not null) SetText(tip!, "Title", title);
+        if (message is not null) SetText(tip!, "Message", message);
     }
 
     GameObject Child(string path) => Transform.Find(path)!.GameObject;

@@ -98,6 +98,9 @@ internal sealed class CatalogSet(ContentSystem system)
     public static string KeyText(object? key, Type? type)
         => key is string { Length: > 0 } s ? s : throw new InvalidKeyException(key, type, key is null or string ? null : "keys are strings");
 
+    /// <summary>The line the last check logged for a server catalog refused on this machine, or null.</summary>
+    public string? RefusedLine { get; private set; }
+
     /// <summary>The life of the cached catalogs: active, pending, on trial, confirmed, bad.</summary>
     public CacheLifecycle Life { get; } = new(system);
 
@@ -208,7 +211,7 @@ internal sealed class CatalogSet(ContentSystem system)
     }
 
     /// <summary>Confirms the boot of the content on trial (see <see cref="Content.MarkBootGood"/>).</summary>
-    public bool MarkBootGood() => Life.Confirm("the game confirmed it");
+    public bool MarkBootGood() => Life.Confirm("the game confirmed it", BootConfirmation.Call);
 
     /// <summary>Empties the cache; the next use of the content system starts again from the built-in content.</summary>
     public void ClearCache()
@@ -243,17 +246,20 @@ internal sealed class CatalogSet(ContentSystem system)
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.HashFileName);
         // The complete catalog in use is offered as known: an unchanged one costs the server's 304 and no body.
         var answer = await system.Store().FetchCheckAsync(url, main.Pending ? null : main.Hash, cancel).ConfigureAwait(false);
-        if (answer is null) return new List<string>();
-        var text = Encoding.UTF8.GetString(answer).Trim().ToLowerInvariant();
+        // A 304: the server still offers the catalog in use.
+        var text = answer is null ? main.Hash : Encoding.UTF8.GetString(answer).Trim().ToLowerInvariant();
         if (text.Length != 64 || !text.All(Uri.IsHexDigit)) throw new ContentException($"the check file {url} does not hold a SHA-256");
         lock (Lock) m_Checked = text;
-        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
-        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsBad(text))
         {
-            EngineLog.Warning($"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again");
+            RefusedLine = $"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})";
+            EngineLog.Warning(RefusedLine);
             return new List<string>();
         }
+        // The server has moved on from what failed here: a later return to it is a new decision, tried afresh.
+        Life.ForgetRefused($"the content server now offers {BootTrial.Short(text)}");
+        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
+        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsUnfit(text)) return new List<string>();
         return new List<string> { id };
     }
@@ -269,7 +275,7 @@ internal sealed class CatalogSet(ContentSystem system)
         var files = store.FilesRoot;
         var byHash = named is not null && files is not null;
         var url = byHash ? files + named : BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.FileName);
-        var sigUrl = byHash ? url + ".sig" : BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.SignatureFileName);
+        var sigUrl = byHash ? url + ReleasePaths.SignatureSuffix : BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.SignatureFileName);
         var bytes = await store.FetchSmallAsync(url, cancel).ConfigureAwait(false);
         var sig = Encoding.UTF8.GetString(await store.FetchSmallAsync(sigUrl, cancel).ConfigureAwait(false));
         var hash = ContentCatalog.HashOf(bytes);
@@ -277,7 +283,7 @@ internal sealed class CatalogSet(ContentSystem system)
         var catalog = VerifyAndParse(bytes, sig, url);
         if (Life.IsBad(hash))
         {
-            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again");
+            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})");
             return null;
         }
         if (Settings.AppVersionCode is { } version && !catalog.AppVersions.Fits(version))

@@ -8,7 +8,7 @@ namespace Engine.Addressables;
 internal sealed partial class BundleStore
 {
     /// <summary>The response header of a catalog answer that names where the shared files are.</summary>
-    public const string FilesLocationHeader = "Files-Location";
+    public const string FilesLocationHeader = ReleasePaths.FilesLocationHeader;
 
     volatile string? m_FilesRoot;
 

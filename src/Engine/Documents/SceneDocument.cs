@@ -25,7 +25,7 @@ namespace Engine.Documents;
 /// Fields go by their saved names (<c>m_Text</c>) or, where unambiguous, by their public property's name (<c>Text</c>);
 /// see <see cref="SavedFieldNames"/> and docs/components.md.
 /// </summary>
-public sealed class SceneDocument
+public sealed class SceneDocument : ISceneSource
 {
     readonly JsonObject m_Root;
 

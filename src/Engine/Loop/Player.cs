@@ -204,7 +204,7 @@ public sealed class Player : IDisposable
         m_Disposed = true;
         Coroutines.Clear(); DelayedCalls.Clear(); Destruction.Clear();
         m_Updates.Clear(); m_LateUpdates.Clear(); m_Guis.Clear();
-        Application.OnPlayerStopped();
+        RunState.EndRun();
         s_Current = null;
         SceneManager.Reset();
         MainThread.Unbind();

@@ -18,14 +18,14 @@ namespace GameServer.Endpoint;
 /// </summary>
 public static partial class ReleaseContent
 {
-    public const string Prefix = "/release";
+    public const string Prefix = ReleasePaths.ReleasePrefix;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{8,64}$")]
     public static partial Regex DeviceId();
 
     /// <summary>The content URL of a device on a channel, under a server's base URL.</summary>
     public static string UrlFor(string baseUrl, int platform, string channel, string deviceId)
-        => $"{baseUrl.TrimEnd('/')}{Prefix}/{platform.ToString(System.Globalization.CultureInfo.InvariantCulture)}/{channel}/{deviceId}";
+        => ReleasePaths.ReleaseUrl(baseUrl, platform, channel, deviceId);
 
     public static void Map(WebApplication app, ReleaseState state, BuildLibrary library, string? fallbackFolder, ServerLog log)
     {
@@ -39,9 +39,9 @@ public static partial class ReleaseContent
             {
                 var build = snapshot.Build(RolloutPlacement.BuildFor(ch, device));
                 if (build is null) return Results.NotFound();
-                if (file is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile)
+                if (file is BuildFiles.CatalogFile or BuildFiles.SignatureFile or BuildFiles.HashFile)
                 {
-                    if (file == CatalogCheck.HashFile) log.Debug($"device {device} on {channel} (platform {platform}) gets build {build.Id}");
+                    if (file == BuildFiles.HashFile) log.Debug($"device {device} on {channel} (platform {platform}) gets build {build.Id}");
                     return await CatalogAsync(context, library, build.CatalogHash, file);
                 }
                 var name = await library.NameInBuildAsync(build.CatalogHash, file, context.RequestAborted)
@@ -49,7 +49,7 @@ public static partial class ReleaseContent
                 return name is null ? Results.NotFound() : await SharedFiles.ServeAsync(context, library, name);
             }
             if (fallback is null || ContainedFiles.Find(fallback, file) is not { } path) return Results.NotFound();
-            context.Response.Headers.CacheControl = CatalogCheck.IsSentFilePath(file) ? SharedFiles.Immutable : "no-cache";
+            context.Response.Headers.CacheControl = BuildFiles.IsSentFilePath(file) ? SharedFiles.Immutable : "no-cache";
             if (new FileInfo(path).Length == 0) return Results.Bytes([], ContentType(file));
             return Results.File(path, ContentType(file), enableRangeProcessing: true);
         });
@@ -61,14 +61,14 @@ public static partial class ReleaseContent
         headers.CacheControl = "no-cache";
         headers[SharedFiles.LocationHeader] = SharedFiles.Prefix;
         var tag = new EntityTagHeaderValue("\"" + hash + "\"");
-        if (file == CatalogCheck.HashFile)
+        if (file == BuildFiles.HashFile)
         {
             headers.ETag = tag.ToString();
             if (context.Request.GetTypedHeaders().IfNoneMatch is { Count: > 0 } match && match.Any(m => m.Equals(EntityTagHeaderValue.Any) || m.Compare(tag, useStrongComparison: true)))
                 return Results.StatusCode(StatusCodes.Status304NotModified);
             return Results.Text(hash + "\n", "text/plain");
         }
-        var name = file == CatalogCheck.CatalogFile ? hash : BuildLibrary.SignatureName(hash);
+        var name = file == BuildFiles.CatalogFile ? hash : BuildLibrary.SignatureName(hash);
         if (await library.LocalPathAsync(name, context.RequestAborted) is not { } path) return Results.NotFound();
         return Results.File(path, ContentType(file), entityTag: tag);
     }

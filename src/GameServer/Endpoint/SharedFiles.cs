@@ -11,10 +11,10 @@ namespace GameServer.Endpoint;
 /// </summary>
 public static class SharedFiles
 {
-    public const string Prefix = "/files/";
+    public const string Prefix = ReleasePaths.FilesPath;
 
     /// <summary>The response header, on a device's catalog answers, that gives the address of the shared files.</summary>
-    public const string LocationHeader = "Files-Location";
+    public const string LocationHeader = ReleasePaths.FilesLocationHeader;
 
     public const string Immutable = "public, max-age=31536000, immutable";
 

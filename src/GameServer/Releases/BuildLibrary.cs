@@ -113,24 +113,24 @@ public sealed class BuildLibrary
         {
             if (e.FullName.EndsWith('/')) continue;
             var name = e.FullName;
-            var allowed = name is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile
-                || CatalogCheck.IsSentFilePath(name);
+            var allowed = name is BuildFiles.CatalogFile or BuildFiles.SignatureFile or BuildFiles.HashFile
+                || BuildFiles.IsSentFilePath(name);
             if (!allowed) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\", which is not a file of a content build (catalog.json, catalog.sig, catalog.hash, bundles/<sha256>.bundle[.zst], patches/<sha256>_<sha256>.patch)");
             if (!entries.TryAdd(name, e)) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\" twice");
         }
-        if (!entries.TryGetValue(CatalogCheck.CatalogFile, out var catalogEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.json");
-        if (!entries.TryGetValue(CatalogCheck.SignatureFile, out var sigEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.sig");
+        if (!entries.TryGetValue(BuildFiles.CatalogFile, out var catalogEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.json");
+        if (!entries.TryGetValue(BuildFiles.SignatureFile, out var sigEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.sig");
         var catalog = await ReadSmallAsync(catalogEntry, cancel);
         var signature = System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(sigEntry, cancel));
-        if (!CatalogCheck.Verify(catalog, signature, publicKey))
+        if (!ContentSigning.Verify(catalog, signature, publicKey))
             throw new ReleaseRefusedException(422, "the catalog's signature does not verify against this server's content public key (signed with another key, or changed after signing)");
-        var hash = CatalogCheck.HashOf(catalog);
-        if (entries.TryGetValue(CatalogCheck.HashFile, out var hashEntry)
+        var hash = ContentCatalog.HashOf(catalog);
+        if (entries.TryGetValue(BuildFiles.HashFile, out var hashEntry)
             && System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(hashEntry, cancel)).Trim() != hash)
             throw new ReleaseRefusedException(422, "catalog.hash does not hold the SHA-256 of catalog.json");
-        var files = CatalogCheck.Files(catalog);
+        var files = FilesOf(catalog);
         var listed = files.Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
-        foreach (var name in entries.Keys.Where(CatalogCheck.IsSentFilePath))
+        foreach (var name in entries.Keys.Where(BuildFiles.IsSentFilePath))
             if (!listed.Contains(name)) throw new ReleaseRefusedException(422, $"the upload holds {name}, which the catalog does not list");
 
         var staged = new List<(string Staged, string Name)>();
@@ -168,7 +168,7 @@ public sealed class BuildLibrary
     }
 
     /// <summary>The name of a catalog's signature: the catalog's hash with ".sig".</summary>
-    public static string SignatureName(string catalogHash) => catalogHash + ".sig";
+    public static string SignatureName(string catalogHash) => catalogHash + ReleasePaths.SignatureSuffix;
 
     /// <summary>True when <paramref name="name"/> has the form of a stored file's name (its content may still be missing).</summary>
     public static bool IsFileName(string name)
@@ -211,7 +211,7 @@ public sealed class BuildLibrary
                 var path = Path.Combine(Objects, catalog);
                 if (!File.Exists(path)) return;
                 listed.Add(SignatureName(catalog));
-                listed.UnionWith(CatalogCheck.Files(File.ReadAllBytes(path)).Select(f => f.Sha256));
+                listed.UnionWith(FilesOf(File.ReadAllBytes(path)).Select(f => f.Sha256));
             }
             foreach (var name in accepted.AddedFiles)
                 if (!listed.Contains(name)) File.Delete(Path.Combine(Objects, name));
@@ -282,9 +282,9 @@ public sealed class BuildLibrary
     /// <exception cref="StoreUnreachableException">The build's catalog is not here and the shared store cannot be reached.</exception>
     public async Task<string?> NameInBuildAsync(string catalogHash, string relative, CancellationToken cancel)
     {
-        if (relative == CatalogCheck.CatalogFile) return catalogHash;
-        if (relative == CatalogCheck.SignatureFile) return SignatureName(catalogHash);
-        if (!CatalogCheck.IsSentFilePath(relative)) return null;
+        if (relative == BuildFiles.CatalogFile) return catalogHash;
+        if (relative == BuildFiles.SignatureFile) return SignatureName(catalogHash);
+        if (!BuildFiles.IsSentFilePath(relative)) return null;
         return (await FilesOfAsync(catalogHash, cancel)).TryGetValue(relative, out var f) ? f.Sha256 : null;
     }
 
@@ -293,7 +293,7 @@ public sealed class BuildLibrary
     {
         if (m_FilesOf.TryGetValue(catalogHash, out var known)) return known;
         if (await LocalPathAsync(catalogHash, cancel) is not { } path) return new Dictionary<string, (string, long)>();
-        var files = CatalogCheck.Files(await File.ReadAllBytesAsync(path, cancel)).ToDictionary(f => f.Path, f => (f.Sha256, f.Size), StringComparer.Ordinal);
+        var files = FilesOf(await File.ReadAllBytesAsync(path, cancel)).ToDictionary(f => f.Path, f => (f.Sha256, f.Size), StringComparer.Ordinal);
         return m_FilesOf.GetOrAdd(catalogHash, files);
     }
 
@@ -306,13 +306,15 @@ public sealed class BuildLibrary
         foreach (var dir in Directory.GetDirectories(builds))
         {
             var hash = Path.GetFileName(dir);
-            var catalogPath = Path.Combine(dir, CatalogCheck.CatalogFile);
+            var catalogPath = Path.Combine(dir, BuildFiles.CatalogFile);
             if (!IsFileName(hash) || hash.Length != 64 || !File.Exists(catalogPath)) continue;
-            var catalog = File.ReadAllBytes(catalogPath);
-            foreach (var (path, _, sha) in CatalogCheck.Files(catalog))
+            IReadOnlyList<(string Path, long Size, string Sha256)> files;
+            try { files = FilesOf(File.ReadAllBytes(catalogPath)); }
+            catch (ReleaseRefusedException e) { m_Log.Warning($"the earlier build {hash} is not taken over: {e.Message}"); continue; }
+            foreach (var (path, _, sha) in files)
                 if (ContainedFiles.Find(m_Root, path) is { } old && !File.Exists(Path.Combine(Objects, sha)) && HashFile(old) == sha)
                     File.Copy(old, Path.Combine(Objects, sha));
-            var sig = Path.Combine(dir, CatalogCheck.SignatureFile);
+            var sig = Path.Combine(dir, BuildFiles.SignatureFile);
             if (File.Exists(sig) && !File.Exists(Path.Combine(Objects, SignatureName(hash)))) File.Copy(sig, Path.Combine(Objects, SignatureName(hash)));
             if (!File.Exists(Path.Combine(Objects, hash))) File.Copy(catalogPath, Path.Combine(Objects, hash));
         }
@@ -333,6 +335,12 @@ public sealed class BuildLibrary
 
     static async Task StoreCall(Func<Task> call) => await StoreCall(async () => { await call(); return true; });
 
+    /// <summary>The files of a catalog, refused as a launcher would refuse it.</summary>
+    static IReadOnlyList<(string Path, long Size, string Sha256)> FilesOf(byte[] catalog)
+    {
+        try { return BuildFiles.Of(catalog); }
+        catch (ContentException e) { throw new ReleaseRefusedException(422, e.Message); }
+    }
 
     static async Task<byte[]> ReadSmallAsync(ZipArchiveEntry entry, CancellationToken cancel)
     {
