@@ -78,7 +78,10 @@ pid $WORK/nginx/nginx.pid;
 error_log $WORK/nginx/error.log warn;
 events { worker_connections 4096; }
 http {
-  access_log off;
+  # Only the requests of the device walk below are logged (wrk's are not): what went to an instance, and the bytes.
+  map \$http_x_measure \$measured { default 0; walk 1; }
+  log_format measure '\$uri \$upstream_cache_status \$upstream_addr \$request_length \$bytes_sent';
+  access_log $WORK/nginx/walk.log measure if=\$measured;
   client_body_temp_path $WORK/nginx/body; proxy_temp_path $WORK/nginx/proxy; fastcgi_temp_path $WORK/nginx/fastcgi;
   uwsgi_temp_path $WORK/nginx/uwsgi; scgi_temp_path $WORK/nginx/scgi;
   include $WORK/nginx/site.conf;
@@ -88,6 +91,22 @@ CONF
 nginx -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
 PIDS+=($!)
 wait_port "$CACHE"; wait_port "$STATIC"
+
+# 200 devices with distinct ids start through the cache at once, as the launcher does: the check, the catalog and its
+# signature by hash, then the six bundles by hash.
+walk() {
+  local device=$1 base="http://127.0.0.1:$CACHE" h=(-s -o /dev/null -H "X-Measure: walk")
+  curl "${h[@]}" "$base/release/1/production/walk-device-$device/catalog.hash"
+  curl "${h[@]}" "$base/files/$HASH"; curl "${h[@]}" "$base/files/$HASH.sig"
+  for f in "$WORK"/build/bundles/*.bundle; do b=${f##*/}; curl "${h[@]}" "$base/files/${b%.bundle}"; done
+}
+export -f walk; export CACHE HASH WORK
+: >"$WORK/nginx/walk.log"
+seq -w 0 199 | xargs -P 32 -I{} bash -c 'walk {}'
+sleep 1
+echo "200 devices through the cache: $(awk '$3 != "-"' "$WORK/nginx/walk.log" | wc -l) of $(wc -l <"$WORK/nginx/walk.log") requests reached an instance:"
+awk '$3 != "-" { n[$1]++ } END { for (u in n) print n[u], u }' "$WORK/nginx/walk.log" | sed 's#/release/1/production/walk-device-[0-9]*/#/release/1/production/<device>/#' \
+  | awk '{ c[$2] += $1 } END { for (u in c) printf "  %5d  %s\n", c[u], u }' | sort -k2
 curl -sf -o /dev/null "http://127.0.0.1:$CACHE/files/$SHA" && curl -sI "http://127.0.0.1:$CACHE/files/$SHA" | grep -qi '^X-Cache-Status: HIT' || { echo "error: the cache does not answer the bundle from its copy" >&2; cat "$WORK/nginx/error.log" >&2; curl -si "http://127.0.0.1:$CACHE/files/$SHA" | head -5 >&2; exit 1; }
 
 # One wrk run: requests/s, transfer/s and the 99th percentile, on one line.
@@ -115,5 +134,7 @@ for round in $(seq "$ROUNDS"); do
 done
 
 # A start with nothing new: the catalog answer with the catalog the device has; what goes each way, headers included.
-curl -s -o /dev/null -H "If-None-Match: \"$HASH\"" -w 'start with nothing new: %{http_code}, request %{size_request} bytes, answer %{size_header} + %{size_download} bytes\n' \
+curl -s -o /dev/null -H "X-Measure: walk" -H "If-None-Match: \"$HASH\"" -w 'start with nothing new: %{http_code}, request %{size_request} bytes, answer %{size_header} + %{size_download} bytes' \
   "http://127.0.0.1:$CACHE/release/1/production/measure-device-000001/catalog.hash"
+sleep 1
+tail -1 "$WORK/nginx/walk.log" | awk '{ printf " (nginx: %d bytes in, %d bytes out)\n", $4, $5 }'
