@@ -67,7 +67,7 @@ GRAVELORN_PUBLISH_TOKEN="$GRAVELORN_OPERATOR_PASSWORD" in_srv dotnet "$BUILDER" 
 JAR="$WORK/cookies"
 token() { in_srv curl -s -b "$JAR" -c "$JAR" "http://127.0.0.1:8881$1" | grep -o 'name="__af" value="[^"]*"' | head -1 | sed 's/.*value="//; s/"$//'; }
 in_srv curl -s -b "$JAR" -c "$JAR" -o /dev/null --data-urlencode "secret=$GRAVELORN_OPERATOR_PASSWORD" --data-urlencode "__af=$(token /ops/login)" http://127.0.0.1:8881/ops/login
-in_srv curl -s -b "$JAR" -c "$JAR" -o /dev/null --data "platform=1&channel=production&build=1" --data-urlencode "__af=$(token /ops)" http://127.0.0.1:8881/ops/channel/current
+in_srv curl -s -b "$JAR" -c "$JAR" -o /dev/null --data "platform=1&channel=production&build=1" --data-urlencode "__af=$(token /ops)" http://127.0.0.1:8881/ops/channel/create
 mkdir -p "$WORK/nginx"
 sed -e '/^    server 127.0.0.1:8882 /d' -e 's#    listen 80;#    listen 192.168.77.1:8080;#' -e "s#/var/cache/nginx/gravelorn#$WORK/nginx/cache#" \
   "$ROOT/deploy/nginx/gravelorn.conf" >"$WORK/nginx/site.conf"

@@ -55,7 +55,7 @@ GRAVELORN_PUBLISH_TOKEN="$GRAVELORN_OPERATOR_PASSWORD" dotnet "$BUILDER" publish
 JAR="$WORK/cookies"
 token() { curl -s -b "$JAR" -c "$JAR" "http://127.0.0.1:$A$1" | grep -o 'name="__af" value="[^"]*"' | head -1 | sed 's/.*value="//; s/"$//'; }
 curl -s -b "$JAR" -c "$JAR" -o /dev/null --data-urlencode "secret=$GRAVELORN_OPERATOR_PASSWORD" --data-urlencode "__af=$(token /ops/login)" "http://127.0.0.1:$A/ops/login"
-curl -s -b "$JAR" -c "$JAR" -o /dev/null --data "platform=1&channel=production&build=1" --data-urlencode "__af=$(token /ops)" "http://127.0.0.1:$A/ops/channel/current"
+curl -s -b "$JAR" -c "$JAR" -o /dev/null --data "platform=1&channel=production&build=1" --data-urlencode "__af=$(token /ops)" "http://127.0.0.1:$A/ops/channel/create"
 HASH=$(cat "$WORK/build/catalog.hash")
 # The other instance sees the change within its revalidation interval (1 s).
 for _ in $(seq 50); do curl -sf "http://127.0.0.1:$B/release/1/production/measure-device-000000/catalog.hash" | grep -q "$HASH" && break; sleep 0.1; done

@@ -79,7 +79,7 @@ public sealed partial class CacheTierTests
         using var two = Files("two");
         var first = await a.PublishAsync(one.Folder);
         var second = await a.PublishAsync(two.Folder);
-        await a.Host.Releases.SetCurrentAsync(1, "production", first, "test", default);
+        await a.PointAsync(first);
         using var nginx = NginxServer.WithSite((port, prefix) => Site(port, Path.Combine(prefix, "cache"), a, b));
         var origin = new ConcurrentDictionary<string, int>();
         int catalogAnswers = 0;
@@ -110,9 +110,9 @@ public sealed partial class CacheTierTests
         Assert.Equal(200, catalogAnswers);
 
         // Forward and back: each start of the device behind the cache gets the channel's catalog of that moment.
-        await a.Host.Releases.SetCurrentAsync(1, "production", second, "test", default);
+        await a.PointAsync(second);
         Assert.Equal(HashOf(two), await StartAsync(http, nginx.Url, "cache-device-0000"));
-        await b.Host.Releases.SetCurrentAsync(1, "production", first, "test", default);
+        await b.PointAsync(first);
         Assert.Equal(HashOf(one), await StartAsync(http, nginx.Url, "cache-device-0000"));
 
         // A cache host that lost everything: the next device's start refills it, one request per file again.

@@ -65,7 +65,7 @@ public sealed class PostgresTests
         // Larger than one chunk of the table, so the file is put together from several.
         using var build = Build("a", extraBytes: 2_500_000);
         var id = await a.PublishAsync(build.Folder);
-        await a.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await a.PointAsync(id);
 
         using var http = new HttpClient();
         var files = ContentFormat.BuildFiles.Of(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json")));
@@ -100,7 +100,7 @@ public sealed class PostgresTests
         using var a = Build("a");
         using var b = Build("b");
         var id = await server.PublishAsync(a.Folder);
-        await server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await server.PointAsync(id);
         using var http = new HttpClient();
         var notes = a.BundleOf("notes");
         var fetched = await http.GetByteArrayAsync(server.BaseUrl + "/files/" + notes.Sha256);

@@ -23,7 +23,7 @@ public sealed class SharedFilesTests : IAsyncLifetime
     async Task<long> OnChannel(BuiltContent build)
     {
         var id = await m_Server.PublishAsync(build.Folder);
-        await m_Server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await m_Server.PointAsync(id);
         return id;
     }
 

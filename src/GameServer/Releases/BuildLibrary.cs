@@ -40,9 +40,6 @@ public sealed class BuildLibrary
 
     public string Folder => m_Root;
 
-    /// <summary>True when the files live in a store that every instance reaches.</summary>
-    public bool IsShared => m_Shared is not null;
-
     string Objects => Path.Combine(m_Root, "objects");
     string Incoming => Path.Combine(m_Root, "incoming");
 

@@ -87,7 +87,7 @@ public sealed partial class SharedStoreTests : LaunchTest
         Assert.Equal(3, new[] { a.DataFolder, b.DataFolder, plain.DataFolder }.Distinct().Count());
         using var build = Version("v1").Build();
         var first = Sync(() => a.PublishAsync(build.Folder));
-        Sync(() => a.Host.Releases.SetCurrentAsync(1, "production", first, "test", default));
+        Sync(() => a.PointAsync(first));
         var game = build.BundleOf("sheet.txt");
         Requests(b);
 
@@ -102,7 +102,7 @@ public sealed partial class SharedStoreTests : LaunchTest
         var next = build.BundleOf("sheet.txt");
         var patch = Assert.Single(next.Patches);
         var second = Sync(() => a.PublishAsync(build.Folder));
-        Sync(() => a.Host.Releases.SetCurrentAsync(1, "production", second, "test", default));
+        Sync(() => a.PointAsync(second));
 
         Assert.Equal(("v2", "v2"), (Boot(b, "shared-device-1"), Boot(plain, "plain-device-1")));
         Assert.Contains("/files/" + patch.Sha256, Requests(b));
@@ -121,18 +121,18 @@ public sealed partial class SharedStoreTests : LaunchTest
             using var v1 = Version("v1").Build();
             using var v2 = Version("v2").Build();
             var (first, second) = (Sync(() => server.PublishAsync(v1.Folder)), Sync(() => server.PublishAsync(v2.Folder)));
-            Sync(() => server.Host.Releases.SetCurrentAsync(1, "production", first, "test", default));
+            Sync(() => server.PointAsync(first));
             UseContent(server.ContentUrl("moving-device-1"), timeoutSeconds: 10);
 
             var check = Run(Content.CheckForCatalogUpdates(autoReleaseHandle: false));
-            Sync(() => server.Host.Releases.SetCurrentAsync(1, "production", second, "test", default));
+            Sync(() => server.PointAsync(second));
             Run(Content.UpdateCatalogs(check.Result));
             Content.Release(check);
             Assert.Equal(ContentStatus.Succeeded, Run(Content.DownloadDependenciesAsync(Content.ResourceLocators.SelectMany(l => l.Keys).ToList())).Status);
             Assert.Equal("v1", Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text);
 
             // Back on the build it has: the server's answer to the check is a 304, with no body.
-            Sync(() => server.Host.Releases.SetCurrentAsync(1, "production", first, "test", default));
+            Sync(() => server.PointAsync(first));
             Requests(server);
             var again = Run(Content.CheckForCatalogUpdates(autoReleaseHandle: false));
             Assert.Empty(again.Result!);
