@@ -162,7 +162,7 @@ public class DebuggerTests : PlayerTest
             Expand();
             Frame();
             var screen = new Rect(0, 0, width, height);
-            foreach (var tab in new[] { "Console 日志", "Memory 内存", "System 系统", "Screen 屏幕", "Quality 画质", "Environment 环境" })
+            foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment" })
             {
                 var button = Gui.FindControl("Button", tab) ?? throw new Xunit.Sdk.XunitException($"no tab {tab}");
                 Assert.True(button.Rect.X >= 0 && button.Rect.XMax <= width && button.Rect.YMax <= height, $"the tab {tab} at {button.Rect} leaves the {width}x{height} screen");
