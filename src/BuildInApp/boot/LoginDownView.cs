@@ -12,11 +12,12 @@ public class LoginDownView : Behaviour
     public AddressableUpdater? _AddressableUpdater;
 
     /// <summary>Base URL of the game server, without a trailing slash (a deployment setting).</summary>
-    public readonly string gameServerUrl = LauncherSettings.Current.GameServerUrl;
+    public readonly string gameServerUrl = LauncherSettings.Handed.GameServerUrl;
 
     public Slider? ProSlider;
 
     /// <summary>Raised once the downloaded game code has taken over (tools measure the boot with it).</summary>
+    [field: ProcessWide("a hook for the program and tools that time the boot; each removes itself")]
     public static event Action? HandedOver;
 
     GameObject? tip;
