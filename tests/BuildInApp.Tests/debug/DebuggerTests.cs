@@ -66,7 +66,7 @@ public class DebuggerTests : PlayerTest
         var collapsed = Gui.FindControl("Button", "FPS:--")!.Value;
         Assert.Equal((80f, 30f), (collapsed.Rect.Width, collapsed.Rect.Height));
         Expand();
-        Assert.Equal((680f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
+        Assert.Equal((600f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
         foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment", "Clear" })
             Assert.NotNull(Gui.FindControl("Button", tab));
         Press("Button", "FPS:--");
@@ -162,7 +162,7 @@ public class DebuggerTests : PlayerTest
             Expand();
             Frame();
             var screen = new Rect(0, 0, width, height);
-            foreach (var tab in new[] { "Console 日志", "Memory 内存", "System 系统", "Screen 屏幕", "Quality 画质", "Environment 环境" })
+            foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment" })
             {
                 var button = Gui.FindControl("Button", tab) ?? throw new Xunit.Sdk.XunitException($"no tab {tab}");
                 Assert.True(button.Rect.X >= 0 && button.Rect.XMax <= width && button.Rect.YMax <= height, $"the tab {tab} at {button.Rect} leaves the {width}x{height} screen");
