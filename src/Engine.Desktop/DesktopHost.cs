@@ -115,6 +115,7 @@ public static class DesktopHost
             Input.AddTyped(char.ConvertFromUtf32(ch));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) Input.AddTyped("\b");
         if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.AddTyped("\n");
+        KeyMap.Feed();
     }
 
     /// <summary>Reads back what the frame painted so far and writes it as PNG.</summary>

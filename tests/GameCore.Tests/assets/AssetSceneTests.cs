@@ -33,6 +33,29 @@ public sealed class AssetSceneTests : AssetTest
     }
 
     [Fact]
+    public void A_scene_that_another_single_load_unloaded_is_loaded_again_by_its_key()
+    {
+        SceneInstance Load(string key)
+        {
+            SceneInstance? loaded = null;
+            LoadSceneAsync(key, s => loaded = s);
+            RunUntil(() => loaded is not null);
+            return loaded!.Value;
+        }
+
+        var first = Load("Level1");
+        Load("Level2");
+        Assert.False(first.Scene!.IsLoaded);
+        Assert.Null(GameObject.Find("Level1Root"));
+
+        var again = Load("Level1");
+        Assert.True(again.Scene!.IsLoaded);
+        Assert.NotNull(GameObject.Find("Level1Root"));
+        Assert.True(TryGetScene("Level1", out var registered));
+        Assert.Equal(again.Scene, registered.Scene);
+    }
+
+    [Fact]
     public void Invalid_keys_fail_the_callback_forms_with_the_empty_key_and_go_by_the_policy_in_the_blocking_forms()
     {
         ExceptionHandle = ExceptionHandleType.Throw;
