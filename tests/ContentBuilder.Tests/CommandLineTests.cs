@@ -46,6 +46,7 @@ public class CommandLineTests : IDisposable
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--level", "30" }, "error: --level takes 1 to 22, not 30")]
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--patch-history", "-1" }, "error: --patch-history cannot be negative")]
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--min-app-version", "5", "--max-app-version", "3" }, "error: --min-app-version 5 is above --max-app-version 3")]
+    [InlineData(new[] { "build", "no-such-source", "out", "--key", "k" }, "error: source folder: there is no folder ")]
     public void Bad_command_lines_get_an_error_line_and_exit_code_2(string[] args, string line)
     {
         var (code, _, error) = Run(args);
@@ -76,10 +77,9 @@ public class CommandLineTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    [Fact]
+    [LinuxFact]
     public void A_file_name_that_is_not_utf8_is_refused_with_a_clear_error()
     {
-        if (!OperatingSystem.IsLinux()) return;
         Write("src/game/fine.txt", "x");
         var name = Encoding.UTF8.GetBytes(m_Temp["src/game/bad-"]).Concat(new byte[] { 0xFF, 0xFE, (byte)'.', (byte)'t', 0 }).ToArray();
         int fd = creat(name, Convert.ToInt32("644", 8));
