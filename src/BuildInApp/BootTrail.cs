@@ -41,8 +41,11 @@ public sealed class BootTrail : IDisposable
 
     const string NetworkCheck = "the network check";
 
+    const string NoContentLine = "no game content to run: ";
+
     string m_Step = NetworkCheck;
     string? m_LastError;
+    bool m_NoContent;
 
     public BootTrail()
     {
@@ -65,6 +68,7 @@ public sealed class BootTrail : IDisposable
     void OnLine(string text, string stackTrace, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert) m_LastError = text;
+        if (text.StartsWith(NoContentLine, StringComparison.Ordinal)) { m_NoContent = true; m_Step = "the content update: no game content to run"; return; }
         foreach (var (line, step) in s_Steps)
             if (text.StartsWith(line, StringComparison.Ordinal)) { m_Step = step; return; }
     }
@@ -76,7 +80,13 @@ public sealed class BootTrail : IDisposable
         var view = EngineObject.FindFirstObjectByType<LoginDownView>();
         if (view is not null)
             foreach (var (tipPath, what) in s_Tips)
-                if (view.Transform.Find(tipPath) is { } tip && tip.GameObject.ActiveInHierarchy) { (shown, path) = (what, tipPath); break; }
+                if (view.Transform.Find(tipPath) is { } tip && tip.GameObject.ActiveInHierarchy)
+                {
+                    // The no-network tip's panel also says that there is no content to run.
+                    var noContent = tipPath == "UI_Tip" && m_NoContent;
+                    (shown, path) = (noContent ? "the no-content tip" : what, tipPath);
+                    break;
+                }
         // The agreement panel follows a network check that passed, and logs nothing of its own.
         var step = path == "VisitorLogin" && m_Step == NetworkCheck ? "the user agreement (not accepted yet)" : m_Step;
         var text = $"the run ended before the hand-over to the game code, during {step}";

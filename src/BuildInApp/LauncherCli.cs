@@ -62,9 +62,27 @@ public sealed class LauncherCli
         Description = "Print the call stack of every log line on the terminal, not only of warnings and errors.",
     };
 
+    public Option<(int Width, int Height)?> WindowSize { get; } = new("--window-size")
+    {
+        Description = "The window's (or the headless screen's) size in pixels, e.g. 480x640 for a phone held upright; 1280x720 by default.",
+        HelpName = "WxH",
+        CustomParser = Size,
+    };
+
     public Option<bool> ClearCache { get; } = new("--clear-cache")
     {
-        Description = "Empty the content download cache before the boot (the record of refused catalogs is kept).",
+        Description = "Empty the content download cache before the boot, and forget the catalogs refused after a failed trial.",
+    };
+
+    public Option<bool> ForgetRefused { get; } = new("--forget-refused")
+    {
+        Description = "Forget the catalogs refused after a failed trial (the cache stays), so the boot takes the server's catalog again.",
+    };
+
+    public Option<string?> DataFolder { get; } = new("--data-folder")
+    {
+        Description = "Keep the device id, saved preferences, log and (by default) the content cache in this folder.",
+        HelpName = "PATH",
     };
 
     public LauncherCli()
@@ -91,7 +109,7 @@ public sealed class LauncherCli
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks, ClearCache })
+        foreach (var option in new Option[] { Headless, Frames, Screenshot, Offline, Agreement, Settings, Server, Content, QuitAtHandOver, LogStacks, ClearCache, ForgetRefused, DataFolder, WindowSize })
             command.Options.Add(option);
     }
 
@@ -109,6 +127,9 @@ public sealed class LauncherCli
             ContentUrl = result.GetValue(Content)?.TrimEnd('/'),
             LogStacks = result.GetValue(LogStacks),
             ClearCache = result.GetValue(ClearCache),
+            ForgetRefused = result.GetValue(ForgetRefused),
+            DataFolder = result.GetValue(DataFolder),
+            WindowSize = result.GetValue(WindowSize),
         };
     }
 
@@ -150,6 +171,22 @@ public sealed class LauncherCli
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
         r.AddError($"--frames needs a positive whole number, not '{text}'");
+        return null;
+    }
+
+    /// <summary>The smallest and largest side --window-size takes.</summary>
+    public const int MinWindowSide = 200, MaxWindowSide = 8192;
+
+    static (int, int)? Size(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+            return (w, h);
+        r.AddError($"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (e.g. 480x640), not '{text}'");
         return null;
     }
 

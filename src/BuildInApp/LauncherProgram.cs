@@ -58,8 +58,11 @@ public static class LauncherProgram
         // Find out now, not after the run, that the screenshot cannot be written.
         if (options.ScreenshotPath is { } shotPath && CannotWrite(shotPath) is { } shotProblem)
             return LauncherCli.BadInput("BuildInApp", [$"--screenshot: cannot write {shotPath}: {shotProblem}"]);
-        Application.ProductName = "Gravelorn";
-        EngineLog.OpenFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
+        if (DataFolderProblem(settings) is { } dataProblem) return LauncherCli.BadInput("BuildInApp", [dataProblem]);
+        Application.CompanyName = settings.CompanyName;
+        Application.ProductName = settings.ProductName;
+        Application.SetPersistentDataPath(string.IsNullOrEmpty(settings.DataFolder) ? null : settings.Resolve(settings.DataFolder));
+        OpenLog(Path.Combine(Application.PersistentDataPath, "Player.log"));
         EngineLog.ConsoleShowsAllStacks = settings.LogStacks;
         // Without a key no catalog is trusted: the boot still runs and the content system says why it stops.
         var publicKey = ReadPublicKey(settings, out var keyProblem);
@@ -71,11 +74,12 @@ public static class LauncherProgram
         using var player = Player.Start();
         Configure(settings, publicKey);
         if (options.ClearCache) ClearContentCache();
+        else if (options.ForgetRefused && Content.ForgetRefused() == 0) EngineLog.Info("[Content] no refused catalog to forget (--forget-refused)");
         SceneManager.LoadScene(LoadLaunchScene());
         if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
         // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
         // Its faults cost nothing but time, yet a step that always fails is worth a line in the log.
-        _ = Engine.Loop.WarmUp.StartInBackground(AppUpdateChecker.WarmUp).ContinueWith(static t =>
+        _ = Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp).ContinueWith(static t =>
         {
             foreach (var fault in t.Result) EngineLog.Info($"a warm-up step failed (the boot goes on without it): {fault}");
         }, TaskScheduler.Default);
@@ -83,8 +87,10 @@ public static class LauncherProgram
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();
         onStarted?.Invoke(player);
+        var (width, height) = options.WindowSize ?? (1280, 720);
         if (options.Headless)
         {
+            Screen.SetSizeFromHost(width, height, false);
             // Lay text out with the window's fonts when they are there, so a headless screenshot matches the window.
             if (FontSet.DefaultsInstalled) TextMeasure.Current = FontSet.LoadDefault();
             HeadlessHost.Run(player, options.Frames);
@@ -101,9 +107,13 @@ public static class LauncherProgram
         }
         else
         {
-            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, title: Application.ProductName);
+            DesktopHost.Run(player, options.Frames, options.ScreenshotPath, width, height, Application.ProductName);
         }
         if (options.QuitAtHandOver) LoginDownView.HandedOver -= QuitAtHandOver;
+        // The run ended cleanly (the window closed, a quit, the frame count): content on trial is not judged by it,
+        // unless this run already saw its boot fail.
+        Content.LeaveTrialUndecided();
+        EngineLog.FlushAll();
         if (options.QuitAtHandOver && !trail.HandedOver)
         {
             var stopped = trail.Describe();
@@ -151,6 +161,7 @@ public static class LauncherProgram
             BuiltInFolder = string.IsNullOrEmpty(settings.BuiltInFolder) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.Resolve(settings.BuiltInFolder),
             AppVersionCode = settings.InstalledVersionCode,
             KeptCatalogs = settings.ContentKeptCatalogs,
+            RefusedRecovery = "start the launcher with --forget-refused, or --clear-cache, to take it again now",
             Trial = settings.ContentTrial
                 ? new BootTrialSettings
                 {
@@ -169,6 +180,32 @@ public static class LauncherProgram
     {
         Content.LeaveTrialUndecided();
         Application.Quit();
+    }
+
+    /// <summary>
+    /// Opens the log, keeping the last run's beside it as "Player-prev.log": the run that failed is the one to read,
+    /// and the start after it would otherwise write over it.
+    /// </summary>
+    static void OpenLog(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, "Player-prev.log"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Warning] cannot keep the last run's log {path}: {e.Message}");
+        }
+        EngineLog.OpenFile(path);
+    }
+
+    // The company and product each name one folder under the user's data folder.
+    static string? DataFolderProblem(LauncherSettings settings)
+    {
+        foreach (var (name, value) in new[] { ("companyName", settings.CompanyName), ("productName", settings.ProductName) })
+            if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.IndexOfAny(['/', '\\', '\0']) >= 0)
+                return $"the setting \"{name}\" must name one folder (not empty, no '/' or '\\', not . or ..), not \"{value}\"";
+        return null;
     }
 
     /// <summary>Why the configured public key cannot check any catalog, or null when it is a usable key.</summary>

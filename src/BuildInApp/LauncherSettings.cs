@@ -31,7 +31,16 @@ public sealed record LauncherSettings
     [JsonIgnore]
     public string DeviceId { get; init; } = "";
 
-    /// <summary>Folder of downloaded content; empty: under the user's data folder. Relative: from the settings file's folder.</summary>
+    /// <summary>The game's company; with <see cref="ProductName"/> it names the game's data folder (~/.local/share/{company}/{product}).</summary>
+    public string CompanyName { get; init; } = "Orbilune";
+
+    /// <summary>The game's name, shown as the window's title; with <see cref="CompanyName"/> it names the game's data folder.</summary>
+    public string ProductName { get; init; } = "Gravelorn";
+
+    /// <summary>The game's data folder (device id, saved preferences, log, default content cache); empty: from the company and product. Relative: from the settings file's folder.</summary>
+    public string DataFolder { get; init; } = "";
+
+    /// <summary>Folder of downloaded content; empty: under the game's data folder. Relative: from the settings file's folder.</summary>
     public string CacheFolder { get; init; } = "";
 
     /// <summary>Folder of the content build that ships with the program; empty: "Content" beside the program. Relative: from the settings file's folder.</summary>
@@ -52,8 +61,12 @@ public sealed record LauncherSettings
     /// <summary>Seconds without a finished frame, while on trial, after which the program ends as hung.</summary>
     public double ContentTrialHangSeconds { get; init; } = 15;
 
-    /// <summary>Failed trials of one content build before a start goes back to the last confirmed content.</summary>
-    public int ContentFailedTrialsBeforeRollback { get; init; } = 1;
+    /// <summary>
+    /// Runs on one content build that died with no cause seen (killed, crashed) before a start goes back to the last
+    /// confirmed content; an exception, a content error or a hang goes back at once. Two, so one unlucky kill does not
+    /// refuse a good build.
+    /// </summary>
+    public int ContentFailedTrialsBeforeRollback { get; init; } = 2;
 
     /// <summary>Confirmed content builds before the active one whose bundles stay in the cache.</summary>
     public int ContentKeptCatalogs { get; init; } = 1;
@@ -80,9 +93,9 @@ public sealed record LauncherSettings
 
     [JsonIgnore]
     public string EffectiveContentUrl => !string.IsNullOrEmpty(ContentUrl) ? ContentUrl.TrimEnd('/')
-        : string.IsNullOrEmpty(DeviceId) ? GameServerUrl.TrimEnd('/') + "/content"
+        : string.IsNullOrEmpty(DeviceId) ? GameServerUrl.TrimEnd('/') + ReleasePaths.ContentPath
         // The platform code is the one the version check sends.
-        : $"{GameServerUrl.TrimEnd('/')}/release/1/{Uri.EscapeDataString(Channel)}/{DeviceId}";
+        : ReleasePaths.ReleaseUrl(GameServerUrl, AppUpdateChecker.Platform, Channel, DeviceId);
 
     /// <summary>The settings in force.</summary>
     public static LauncherSettings Current { get; set; } = new();

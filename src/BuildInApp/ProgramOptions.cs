@@ -5,7 +5,9 @@ namespace BuildInApp;
 /// N frames; <c>--screenshot PATH</c> saves the last frame as PNG before quitting; <c>--offline</c> starts as if
 /// the network were not reachable; <c>--agreement on|off</c> chooses agreement mode; <c>--settings PATH</c> reads
 /// another settings file; <c>--server URL</c> and <c>--content URL</c> point at another game server or content host;
-/// <c>--clear-cache</c> empties the content download cache before the boot.
+/// <c>--clear-cache</c> empties the content download cache before the boot; <c>--forget-refused</c> forgets the
+/// catalogs refused after a failed trial; <c>--data-folder PATH</c> keeps the game's data there; <c>--window-size WxH</c>
+/// sizes the window (or the headless screen).
 /// </summary>
 public sealed record ProgramOptions(bool Headless, int? Frames, string? ScreenshotPath)
 {
@@ -20,6 +22,15 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
 
     /// <summary>Empty the content download cache before the boot.</summary>
     public bool ClearCache { get; init; }
+
+    /// <summary>Forget the catalogs refused after a failed trial before the boot.</summary>
+    public bool ForgetRefused { get; init; }
+
+    /// <summary>The game's data folder (device id, preferences, log, cache), over the settings' one.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The window's or headless screen's size in pixels; null for 1280×720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public string? SettingsPath { get; init; }
     public string? ServerUrl { get; init; }
     public string? ContentUrl { get; init; }
@@ -46,5 +57,7 @@ public sealed record ProgramOptions(bool Headless, int? Frames, string? Screensh
         ContentUrl = ContentUrl ?? settings.ContentUrl,
         Offline = settings.Offline || Offline,
         AgreementMode = AgreementMode ?? settings.AgreementMode,
+        // From the working folder, as a path typed on a command line is.
+        DataFolder = DataFolder is { } folder ? Path.GetFullPath(folder) : settings.DataFolder,
     };
 }

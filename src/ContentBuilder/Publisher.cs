@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Engine;
 
 namespace ContentBuilder;
 
@@ -12,7 +11,7 @@ namespace ContentBuilder;
 /// </summary>
 public static class Publisher
 {
-    public const string PublishPath = "/ops/api/builds";
+    public const string PublishPath = ReleasePaths.PublishPath;
 
     /// <summary>What the server answered: the build's id and whether it is new.</summary>
     public sealed record Result(long Build, string Catalog, bool Added)

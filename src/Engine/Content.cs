@@ -32,7 +32,11 @@ public static class Content
     internal static ContentSystem Current => s_Current;
 
     /// <summary>Starts afresh with default settings: a new run has no content configured yet.</summary>
-    internal static void StartRun() => Replace(new ContentSystem(new ContentSettings()));
+    internal static void StartRun()
+    {
+        BootOutcomes.Clear();
+        Replace(new ContentSystem(new ContentSettings()));
+    }
 
     static void Replace(ContentSystem next)
     {
@@ -203,11 +207,45 @@ public static class Content
     public static bool MarkBootGood() => s_Current.Catalogs.MarkBootGood();
 
     /// <summary>
-    /// For a host that ends the run on purpose before the game could confirm its boot (a boot measurement that quits
-    /// at the hand-over): the content on trial is neither confirmed nor counted as failed, and the next start tries
-    /// it again. False when nothing is on trial.
+    /// For a host whose run ends cleanly before the game could confirm its boot (the window closed, the program quit,
+    /// a frame count reached, a boot measurement that quits at the hand-over): the content on trial is neither confirmed
+    /// nor counted as failed, and the next start tries it again. False when nothing is on trial, or when this run has
+    /// already seen the boot fail (an unhandled exception, a content error): that failure stands.
     /// </summary>
     public static bool LeaveTrialUndecided() => s_Current.Catalogs.Life.LeaveTrialUndecided();
+
+    /// <summary>
+    /// For the host, as it starts to load the game's code: from here on, an unhandled exception, a content load that
+    /// fails, a hang, or a process that dies counts against the content on trial. Before it, only the host's own code ran.
+    /// </summary>
+    public static void BeginGameBoot() => s_Current.Catalogs.Life.BeginGameBoot();
+
+    /// <summary>For the host, once the game's code has taken over: the trial's quiet time counts the frames from here.</summary>
+    public static void GameTookOver() => s_Current.Catalogs.Life.HandOver();
+
+    /// <summary>
+    /// Forgets the catalogs that failed a trial on this machine, so that the next check takes the server's catalog
+    /// again; returns how many were forgotten. The record also goes when the server offers another catalog, and with
+    /// <see cref="ClearCache"/>. Call before initialising, or between runs.
+    /// </summary>
+    public static int ForgetRefused() => s_Current.Catalogs.Life.ForgetRefused("asked for");
+
+    /// <summary>
+    /// The outcome of the last boot on trial that this run knows of: at the start, how the run before ended (failed,
+    /// rolled back, undecided), known once the content system is initialised; after a confirmation, that. Null when no
+    /// content was on trial.
+    /// </summary>
+    public static BootOutcome? LastBootOutcome => s_Current.Catalogs.Life.LastOutcome;
+
+    /// <summary>
+    /// Raised with each boot outcome as it is decided (see <see cref="LastBootOutcome"/>), on the thread that decided
+    /// it, which may be a worker thread. Subscribers belong to the run.
+    /// </summary>
+    public static event Action<BootOutcome>? BootOutcomeKnown
+    {
+        add => BootOutcomes.Add(value);
+        remove => BootOutcomes.Remove(value);
+    }
 
     /// <summary>True while the content in use is on trial and not yet confirmed.</summary>
     public static bool IsOnTrial => s_Current.Catalogs.Life.OnTrial is not null;
@@ -218,10 +256,13 @@ public static class Content
     /// </summary>
     public static string? RollbackMessage => s_Current.Catalogs.Life.RolledBack;
 
+    /// <summary>The line this run logged when the server's catalog was refused (it failed its trial here before), or null.</summary>
+    public static string? RefusedMessage => s_Current.Catalogs.RefusedLine;
+
     /// <summary>
     /// Empties the download cache (catalogs, bundles, partial downloads) on purpose; the next initialisation starts
-    /// from the built-in content and the next update downloads everything again. Catalogs that failed a trial stay
-    /// refused. Call on the main thread, before loading content.
+    /// from the built-in content and the next update downloads everything again. The record of catalogs that failed a
+    /// trial goes too. Call on the main thread, before loading content.
     /// </summary>
     /// <exception cref="ContentException">The cache cannot be emptied.</exception>
     public static void ClearCache() => s_Current.Catalogs.ClearCache();

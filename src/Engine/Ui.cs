@@ -126,34 +126,26 @@ public static class Ui
     {
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots) Visit(root.Transform, screen, visit);
+            foreach (var root in scene.Roots) Visit(root.Transform, screen, 1f, visit);
         if (SceneManager.KeepAliveScene is { } keep)
-            foreach (var root in keep.Roots) Visit(root.Transform, screen, visit);
+            foreach (var root in keep.Roots) Visit(root.Transform, screen, 1f, visit);
     }
 
-    static void Visit(Transform t, Rect parentRect, Action<Widget, Rect> visit)
+    static void Visit(Transform t, Rect parentRect, float parentScale, Action<Widget, Rect> visit)
     {
         var go = t.m_GameObject!;
         if (!go.m_ActiveSelf || go.IsDestroyed) return;
         var rect = parentRect;
+        float scale = parentScale;
         if (t is RectTransform rt)
         {
-            rect = Place(rt, parentRect);
+            (rect, scale) = rt.PlaceIn(parentRect, parentScale);
             var comps = go.m_Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Widget { Enabled: true, IsDestroyed: false } w) visit(w, rect);
         }
-        else rect = new Rect(0, 0, Screen.Width, Screen.Height);
+        else { rect = new Rect(0, 0, Screen.Width, Screen.Height); scale = 1f; }
         var children = t.m_Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, visit);
-    }
-
-    static Rect Place(RectTransform rt, Rect p)
-    {
-        var aMin = new Vector2(p.X, p.Y) + rt.AnchorMin * p.Size;
-        var aMax = new Vector2(p.X, p.Y) + rt.AnchorMax * p.Size;
-        var min = aMin + rt.OffsetMin;
-        var max = aMax + rt.OffsetMax;
-        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, scale, visit);
     }
 }

@@ -22,7 +22,7 @@ namespace GameServer;
 public sealed class GameServerHost : IAsyncDisposable
 {
     /// <summary>The path prefix of the content build.</summary>
-    public const string ContentPath = "/content";
+    public const string ContentPath = ReleasePaths.ContentPath;
 
     readonly WebApplication m_App;
     readonly ReleaseState m_State;
@@ -66,7 +66,7 @@ public sealed class GameServerHost : IAsyncDisposable
         if (options.ContentFolder is { } cf && !Directory.Exists(cf)) throw new ArgumentException($"content folder not found: {cf}", nameof(options));
         var log = new ServerLog(options.Log, options.LogLevel);
         var secret = options.OperatorSecret is { Length: > 0 } text ? OperatorSecret.FromSetting(text) : null;
-        var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? CatalogCheck.ImportPublicKey(pem) : null;
+        var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? ImportPublicKey(pem) : null;
         Directory.CreateDirectory(options.DataFolder);
 
         var store = options.Store ?? (options.Database is { Length: > 0 } db
@@ -187,5 +187,11 @@ public sealed class GameServerHost : IAsyncDisposable
         await m_State.DisposeAsync();
         m_PublicKey?.Dispose();
         m_Auth.Dispose();
+    }
+
+    static System.Security.Cryptography.ECDsa ImportPublicKey(string text)
+    {
+        try { return ContentSigning.ImportPublicKey(text); }
+        catch (ContentException e) { throw new ArgumentException("the content public key is not an ECDSA P-256 public key: " + e.Message, e); }
     }
 }

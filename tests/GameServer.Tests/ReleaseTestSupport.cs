@@ -31,7 +31,7 @@ static class ReleaseTestSupport
             // The catalog's files, then what a host sends for each bundle: itself, its compressed form, its patches.
             var files = s_CatalogFiles.Concat(build.Catalog.Bundles.SelectMany(b =>
                 new[] { "bundles/" + b.Name }
-                    .Concat(b.SentFile.Compression == Engine.Addressables.BundleCompression.None ? [] : [b.SentFile.PathFor(b)])
+                    .Concat(b.SentFile.Compression == ContentFormat.BundleCompression.None ? [] : [b.SentFile.PathFor(b)])
                     .Concat(b.Patches.Select(p => p.PathFor(b)))));
             foreach (var name in files)
             {

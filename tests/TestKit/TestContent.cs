@@ -104,6 +104,9 @@ public sealed class BuiltContent(TempFolder folder, BuildSummary summary, TestKe
     public ContentCatalog Catalog => Summary.Catalog;
     public TestKeys Keys { get; } = keys;
 
+    /// <summary>The SHA-256 of the signed catalog's bytes: the name the cache and the trial know it by.</summary>
+    public string CatalogHash => ContentCatalog.HashOf(File.ReadAllBytes(Path.Combine(Folder, ContentCatalog.FileName)));
+
     /// <summary>The bundle that holds <paramref name="key"/>.</summary>
     public CatalogBundle BundleOf(string key) => Catalog.FindBundle(Catalog.Find(key)!.Bundle)!;
 

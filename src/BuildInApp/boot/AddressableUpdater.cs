@@ -14,11 +14,17 @@ public class AddressableUpdater : Behaviour
     public Label? Txt_full;
     public Slider? slider;
 
+    /// <summary>Percent, rate and time left during a download, beside the megabyte texts (optional).</summary>
+    public Label? Txt_rate;
+
     /// <summary>Invoked after all keys have been downloaded.</summary>
     public Action? OnFinishCall;
 
     /// <summary>Invoked when there is nothing to download, or the catalog check did not succeed.</summary>
     public Action? OnNotUpdateCall;
+
+    /// <summary>Invoked after a key's download failed and its reason was logged; <see cref="DownLoad"/> tries the keys again.</summary>
+    public Action? OnFailCall;
 
     /// <summary>Starts the catalog check and update; returns at once.</summary>
     public void UpdateCatalog() => MainThreadTask.Run(UpdateCatalogAsync);
@@ -83,7 +89,12 @@ public class AddressableUpdater : Behaviour
         Txt_full!.GameObject.SetActive(true);
         Txt_full.Text = Megabytes(total);
         var progressLine = DownloadProgressLine.ForConsole(total);
+        double started = Time.RealtimeNow;
+        if (Txt_rate is not null) { Txt_rate.GameObject.SetActive(true); Txt_rate.Text = DownloadProgressLine.ScreenLine(0, total, 0); }
         float hasDownLoadSize = 0;
+        // Keys let go of once the bar stood at 0.99: still running in the content system, and all waited for together
+        // before the finish is reported, so a download that fails after that point is not reported as done.
+        List<ContentHandle>? unfinished = null;
         for (int i = 0; i < _updateKeys.Count; i++)
         {
             var downloadHandle = Content.DownloadDependenciesAsync(_updateKeys[i], false);
@@ -95,31 +106,46 @@ public class AddressableUpdater : Behaviour
                 if (progress > total) progress = total;
                 Txt_count!.Text = Megabytes(progress);
                 progressLine.Report((long)progress);
+                if (Txt_rate is not null) Txt_rate.Text = DownloadProgressLine.ScreenLine((long)progress, total, Time.RealtimeNow - started);
                 slider!.Value = progress / total;
                 if (slider.Value >= 0.99f) break;
                 yield return null;
             }
-            // Once the bar shows 0.99 it stops moving, but the key still has to finish: a download that fails
-            // after that point must not be reported as done.
-            if (!downloadHandle.IsDone)
-            {
-                while (!downloadHandle.IsDone) yield return null;
-                downloadStatus = downloadHandle.GetDownloadStatus();
-            }
             if (downloadHandle.Status == ContentStatus.Failed)
             {
-                EngineLog.Error("下载失败！");
-                // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
-                EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
+                ReportFailure(downloadHandle);
+                Content.Release(downloadHandle);
+                Content.Release(downloadsize);
                 yield break;
             }
             hasDownLoadSize += downloadStatus.TotalBytes;
+            if (!downloadHandle.IsDone) (unfinished ??= new()).Add(downloadHandle);
             Content.Release(downloadHandle);
         }
+        if (unfinished is not null)
+        {
+            foreach (var handle in unfinished)
+                while (!handle.IsDone) yield return null;
+            if (unfinished.Find(h => h.Status == ContentStatus.Failed) is { } failed)
+            {
+                ReportFailure(failed);
+                Content.Release(downloadsize);
+                yield break;
+            }
+        }
         progressLine.Finish();
+        if (Txt_rate is not null) Txt_rate.Text = DownloadProgressLine.ScreenLine(total, total, Time.RealtimeNow - started);
         EngineLog.Info("下载完成 OnFinishCall");
         OnFinishCall?.Invoke();
         Content.Release(downloadsize);
+    }
+
+    void ReportFailure(ContentHandle downloadHandle)
+    {
+        EngineLog.Error("下载失败！");
+        // Why, on its own line after the one above: time-out, cut short, wrong bytes, disk full.
+        EngineLog.Error("download failed: " + (downloadHandle.OperationException?.Message ?? "no reason was given"));
+        OnFailCall?.Invoke();
     }
 
     /// <summary>Downloads the dependencies of one key, then invokes <paramref name="action"/>.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Collections;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 /// <summary>
@@ -26,9 +24,8 @@ public static class AppUpdateChecker
 
     public delegate void CheckAppUpdateCallback(bool shouldUpdate, GameServerAppInfo appInfo);
 
-    const string k_VersionUrl = "{0}/AppInfo/GetVersion?platform={1}";
-    static readonly CompositeFormat s_VersionUrl = CompositeFormat.Parse(k_VersionUrl);
-    const int k_Platform = 1;
+    /// <summary>The platform code the version request and the release address carry.</summary>
+    internal const int Platform = 1;
     const int k_TimeoutSeconds = 15;
 
     static GameServerAppInfo FailureRecord => new() { version_code = -1 };
@@ -58,7 +55,7 @@ public static class AppUpdateChecker
 
     static IEnumerator DoGetAppVersion(string serverUrl, Action<GameServerAppInfo>? callback)
     {
-        var url = string.Format(CultureInfo.InvariantCulture, s_VersionUrl, serverUrl, k_Platform);
+        var url = ReleasePaths.VersionUrl(serverUrl, Platform);
         WebRequest request;
         try { request = WebRequest.Get(url); }
         catch (ArgumentException e)
@@ -106,9 +103,13 @@ public static class AppUpdateChecker
         info = default; hasData = false;
         try
         {
-            if (JsonNode.Parse(body) is not JsonObject root || !root.TryGetPropertyValue("data", out var data)) return true;
+            if (VersionAnswer.Read(body) is not { } data) return true;
             hasData = true;
-            info = JsonSerializer.Deserialize(data?.ToJsonString() ?? "null", AppInfoJsonContext.Default.GameServerAppInfo);
+            info = new GameServerAppInfo
+            {
+                platform = data.platform, version_code = data.version_code, version_name = data.version_name, force_update = data.force_update,
+                region = data.region, file_url = data.file_url, isServerDown = data.isServerDown, isTestOver = data.isTestOver,
+            };
             return true;
         }
         catch (JsonException e)
@@ -141,7 +142,3 @@ public static class AppUpdateChecker
         bridge.CallStatic("OpenAppStore");
     }
 }
-
-/// <summary>The version answer's JSON, generated at build time (the first request after the launch screen's wait reads it).</summary>
-[System.Text.Json.Serialization.JsonSerializable(typeof(AppUpdateChecker.GameServerAppInfo))]
-internal sealed partial class AppInfoJsonContext : System.Text.Json.Serialization.JsonSerializerContext;

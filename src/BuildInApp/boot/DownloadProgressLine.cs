@@ -60,13 +60,26 @@ public sealed class DownloadProgressLine
     /// <summary>"download 1.50 MB / 4.00 MB (37%), 512.0 KB/s, 5 s left": the rate is the average since the start.</summary>
     public static string Format(long done, long total, double elapsedSeconds)
     {
-        var c = CultureInfo.InvariantCulture;
+        var (percent, rate, left) = Figures(done, total, elapsedSeconds);
+        return string.Format(CultureInfo.InvariantCulture, "download {0} / {1} ({2}%), {3}/s, {4}", Size(done), Size(total), percent, Size(rate), left);
+    }
+
+    /// <summary>"37% · 512.0 KB/s · 5 s left": the same figures for the download screen, beside its megabyte texts.</summary>
+    public static string ScreenLine(long done, long total, double elapsedSeconds)
+    {
+        var (percent, rate, left) = Figures(done, total, elapsedSeconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0}% · {1}/s · {2}", percent, Size(rate), left);
+    }
+
+    static (int Percent, long Rate, string Left) Figures(long done, long total, double elapsedSeconds)
+    {
+        done = Math.Clamp(done, 0, Math.Max(0, total));
         int percent = total > 0 ? (int)(done * 100 / total) : 100;
         double rate = elapsedSeconds > 0 ? done / elapsedSeconds : 0;
         string left = done >= total ? "done"
             : rate <= 0 ? "time left unknown"
             : Duration((total - done) / rate) + " left";
-        return string.Format(c, "download {0} / {1} ({2}%), {3}/s, {4}", Size(done), Size(total), percent, Size((long)rate), left);
+        return (percent, (long)rate, left);
     }
 
     static string Size(long bytes) => bytes < 1024 * 1024

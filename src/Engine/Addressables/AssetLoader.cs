@@ -113,10 +113,18 @@ internal sealed class AssetLoader(ContentSystem system)
     async Task<Prepared> PrepareAsync(ContentHandle h, string key, Type type, CancellationToken cancel)
     {
         system.Catalogs.EnsureInitialized();
+        h.GameLoad = true;
         var (from, entry) = system.Catalogs.Resolve(key, type);
         if (Mismatch(entry.Kind, type) is { } why) throw new InvalidKeyException(key, type, why);
-        var bundles = await system.Downloads.EnsureBundlesAsync(h, from.Catalog.BundlesOf(entry).Select(b => (b, from)).ToList(), cancel).ConfigureAwait(false);
-        var bytes = BundleFile.ReadAsset(await system.Store().OpenForLoadAsync(bundles[0], from.Catalog.FindBundle(bundles[0].Name)!, from, new DownloadProgress(h.AddDownloaded, h.AddTotalBytes), cancel).ConfigureAwait(false), key);
+        string opened;
+        try
+        {
+            var bundles = await system.Downloads.EnsureBundlesAsync(h, from.Catalog.BundlesOf(entry).Select(b => (b, from)).ToList(), cancel).ConfigureAwait(false);
+            opened = await system.Store().OpenForLoadAsync(bundles[0], from.Catalog.FindBundle(bundles[0].Name)!, from, new DownloadProgress(h.AddDownloaded, h.AddTotalBytes), cancel).ConfigureAwait(false);
+        }
+        // A network or disk fault on the way says nothing about the content itself: it does not fail a boot on trial.
+        catch (Exception) when (h.MarkFetchFailed()) { throw; }
+        var bytes = BundleFile.ReadAsset(opened, key);
         SceneDocument? doc = null;
         if (entry.Kind != AssetKind.Text)
         {

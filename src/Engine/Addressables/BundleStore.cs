@@ -397,9 +397,11 @@ internal sealed partial class BundleStore : IDisposable
             { throw new ContentException($"the download of {url} broke off before its body: {e.Message}", e); }
             await using (body.ConfigureAwait(false))
             {
-                // Two buffers: the next read is already under way while the last one is hashed and written.
-                var a = new byte[k_BufferSize];
-                var b = new byte[k_BufferSize];
+                // Two buffers: the next read is already under way while the last one is hashed and written. No larger
+                // than what is left to come, so many small bundles do not each cost two large buffers.
+                int bufferSize = (int)Math.Min(k_BufferSize, size - have);
+                var a = new byte[bufferSize];
+                var b = new byte[bufferSize];
                 timer.CancelAfter(m_Settings.Timeout);
                 var read = body.ReadAsync(a, timer.Token).AsTask();
                 try

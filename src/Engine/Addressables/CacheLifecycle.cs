@@ -17,6 +17,9 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
     readonly object m_Gate = s_Gates.GetOrAdd(Path.GetFullPath(system.Settings.CacheFolder), _ => new object());
     CacheState m_State = new();
     BootTrial? m_Trial;
+    bool m_Started;
+    volatile bool m_GameBootStarted;
+    volatile bool m_GameTookOver;
     volatile bool m_Disposed;
 
     ContentSettings Settings => system.Settings;
@@ -43,38 +46,63 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                     EngineLog.Warning($"[Content] the program's version code is now {version}, the cached content was made for {(state.AppVersion is { } old ? old.ToString(System.Globalization.CultureInfo.InvariantCulture) : "another version")}: it is not used, this start begins with the built-in content");
                 state = new CacheState { AppVersion = version, Bad = state.Bad };
             }
-            if (state.Trial is { Undecided: true } undecided)
+            if (state.Trial is { Undecided: true, FailureKind: null } undecided)
             {
-                EngineLog.Info($"[Content] content {BootTrial.Short(undecided.Hash)} was left on trial by a run that stopped before the game ran; its trial goes on");
-                state.Trial = undecided with { Undecided = false };
+                EngineLog.Info($"[Content] content {BootTrial.Short(undecided.Hash)} was left on trial by a run that stopped before the game ran, or ended cleanly before its boot was confirmed; its trial goes on");
+                Decided(new BootOutcome { Verdict = BootVerdict.Undecided, Catalog = undecided.Hash, AbnormalEnds = undecided.Failures });
             }
             else if (Settings.Trial is { } trial && state.Trial is { } failed)
-            {
-                var why = failed.LastFailure ?? "the run ended before its boot was confirmed";
-                int failures = failed.Failures + 1;
-                if (failures >= Math.Max(1, trial.FailedTrialsBeforeRollback))
-                {
-                    if (!state.Bad.Contains(failed.Hash)) state.Bad.Add(failed.Hash);
-                    state.Active = state.Confirmed;
-                    state.Trial = null;
-                    if (state.Pending == failed.Hash) state.Pending = null;
-                    var back = state.Confirmed is { } c ? $"the last confirmed content {BootTrial.Short(c)}" : "the built-in content";
-                    RolledBack = $"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}): this start goes back to {back}, and that catalog is not taken again";
-                    EngineLog.Warning(RolledBack);
-                }
-                else
-                {
-                    state.Trial = failed with { Failures = failures, LastFailure = null };
-                    EngineLog.Warning($"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}); {failures} of {trial.FailedTrialsBeforeRollback} failed trials, trying it again");
-                }
-            }
+                state = Judge(state, failed, trial);
             m_State = state;
+            m_Started = true;
             TrySave();
         }
     }
 
+    // The last run failed the trial: a failure it saw (an exception, a content error, a hang) goes back at once;
+    // a run that died without a word counts, and goes back only at the limit, so that one unlucky kill is not the end.
+    CacheState Judge(CacheState state, CacheState.TrialRecord failed, BootTrialSettings trial)
+    {
+        var kind = failed.FailureKind ?? BootFailureKind.AbnormalEnd;
+        var why = failed.LastFailure ?? "the run ended abnormally before its boot was confirmed (killed, crashed, or ended by the system)";
+        int abnormal = failed.Failures + (kind == BootFailureKind.AbnormalEnd ? 1 : 0);
+        int limit = Math.Max(1, trial.FailedTrialsBeforeRollback);
+        var outcome = new BootOutcome
+        {
+            Verdict = BootVerdict.Failed, Catalog = failed.Hash, Failure = kind, Reason = why,
+            ExceptionType = failed.ExceptionType, GameFrame = failed.GameFrame, AbnormalEnds = abnormal,
+        };
+        if (kind != BootFailureKind.AbnormalEnd || abnormal >= limit)
+        {
+            if (!state.Bad.Contains(failed.Hash)) state.Bad.Add(failed.Hash);
+            state.Active = state.Confirmed;
+            state.Trial = null;
+            if (state.Pending == failed.Hash) state.Pending = null;
+            var back = state.Confirmed is { } c ? $"the last confirmed content {BootTrial.Short(c)}" : "the built-in content";
+            RolledBack = $"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}): this start goes back to {back}, and that catalog is not taken again until the server offers another one ({Settings.RefusedRecovery})";
+            EngineLog.Warning(RolledBack);
+            Decided(outcome with { Verdict = BootVerdict.RolledBack, RolledBackTo = state.Confirmed });
+        }
+        else
+        {
+            state.Trial = new CacheState.TrialRecord(failed.Hash, Failures: abnormal);
+            EngineLog.Warning($"[Content] content {BootTrial.Short(failed.Hash)} failed its trial ({why}); {abnormal} of {limit} abnormal ends before it is given up, trying it again");
+            Decided(outcome);
+        }
+        return state;
+    }
+
     /// <summary>The rollback line of this start, or null when it did not go back.</summary>
     public string? RolledBack { get; private set; }
+
+    /// <summary>The outcome of the last boot on trial that this run knows of (see <see cref="BootOutcome"/>).</summary>
+    public BootOutcome? LastOutcome { get; private set; }
+
+    void Decided(BootOutcome outcome)
+    {
+        LastOutcome = outcome;
+        BootOutcomes.Raise(outcome);
+    }
 
     // A cache from before the state file: its one catalog at the root counts as active and confirmed.
     CacheState? Migrate(string root)
@@ -151,32 +179,101 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         {
             if (m_Disposed || Settings.Trial is not { } settings || m_State.Trial?.Hash != hash || m_Trial?.Hash == hash) return;
             m_Trial?.Dispose(); // a later update switched again within this run: its trial replaces the one before
-            m_Trial = trial = new BootTrial(hash, settings, why => Confirm(why), RecordHang);
+            m_Trial = trial = new BootTrial(hash, settings, this);
         }
-        EngineLog.Info($"[Content] content {BootTrial.Short(hash)} is on trial until the game confirms its boot (Content.MarkBootGood) or runs {Settings.Trial.QuietTime.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s without an unhandled error");
+        EngineLog.Info($"[Content] content {BootTrial.Short(hash)} is on trial until the game confirms its boot (Content.MarkBootGood) or its code runs {Settings.Trial.QuietTime.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s after the hand-over without an unhandled error");
         if (MainThread.IsMainThread) trial.Attach();
         else MainThread.Post(trial.Attach);
     }
 
     /// <summary>
-    /// The run ends on purpose before the game could confirm its boot (a boot measurement that quits at the hand-over):
-    /// the trial is neither confirmed nor failed, and the next start tries it again. False when nothing is on trial.
+    /// The run ends cleanly before the game could confirm its boot (the player closed the window, the program quit, a
+    /// boot measurement stopped at the hand-over): the trial is neither confirmed nor failed, and the next start tries it
+    /// again. False when nothing is on trial, or when this run already saw the boot fail (that failure stands).
     /// </summary>
     public bool LeaveTrialUndecided()
     {
+        BootOutcome outcome;
         lock (m_Gate)
         {
-            if (m_State.Trial is not { } t) return false;
+            if (m_State.Trial is not { } t || t.FailureKind is not null) return false;
             m_State.Trial = t with { Undecided = true };
             TrySave();
             m_Trial?.Dispose();
             m_Trial = null;
+            outcome = new BootOutcome { Verdict = BootVerdict.Undecided, Catalog = t.Hash, AbnormalEnds = t.Failures };
         }
+        Decided(outcome);
         return true;
     }
 
+    /// <summary>True once the host began to load the game's code in this run (see <see cref="Content.BeginGameBoot"/>).</summary>
+    public bool GameBootStarted => m_GameBootStarted;
+
+    /// <summary>True once the game's code has taken over in this run (see <see cref="Content.GameTookOver"/>).</summary>
+    public bool GameTookOver => m_GameTookOver;
+
+    /// <summary>The host starts the game's code: from now on a run that dies counts against the content on trial.</summary>
+    public void BeginGameBoot()
+    {
+        m_GameBootStarted = true;
+        lock (m_Gate)
+        {
+            if (m_Disposed || m_State.Trial is not { Undecided: true } t) return;
+            m_State.Trial = t with { Undecided = false };
+            TrySave();
+        }
+    }
+
+    /// <summary>The game's code has taken over: the quiet time counts from here.</summary>
+    public void HandOver()
+    {
+        if (!m_GameBootStarted) BeginGameBoot();
+        m_GameTookOver = true;
+    }
+
+    /// <summary>A content operation the game asked for failed during the trial.</summary>
+    public void ContentFailed(string message)
+    {
+        BootTrial? trial;
+        lock (m_Gate) trial = m_Trial;
+        trial?.ContentFailed(message);
+    }
+
+    /// <summary>Records what failed this run's boot at once, so that however the run ends the next start knows; the first failure stands.</summary>
+    public void RecordFailure(BootFailureKind kind, string why, string? exceptionType = null, string? gameFrame = null)
+    {
+        lock (m_Gate)
+        {
+            if (m_Disposed || m_State.Trial is not { FailureKind: null } t) return;
+            m_State.Trial = t with { Undecided = false, FailureKind = kind, LastFailure = why, ExceptionType = exceptionType, GameFrame = gameFrame };
+            TrySave();
+        }
+        EngineLog.Warning($"[Content] the boot of content {BootTrial.Short(m_State.Trial.Hash)} fails its trial: {why}; the next start goes back to the previous content unless the game confirms its boot first");
+    }
+
+    /// <summary>
+    /// Forgets the catalogs that failed a trial, so that the next check takes the server's catalog again; the number forgotten.
+    /// Works before the cache is started, on the state file as it stands.
+    /// </summary>
+    public int ForgetRefused(string why)
+    {
+        int n;
+        lock (m_Gate)
+        {
+            var state = m_Started ? m_State : CacheState.Load(Root, out _);
+            if (state is null || state.Bad.Count == 0) return 0;
+            n = state.Bad.Count;
+            state.Bad.Clear();
+            try { state.Save(Root); }
+            catch (ContentException e) { EngineLog.Warning($"[Content] {e.Message}; the refused catalogs are not forgotten"); return 0; }
+        }
+        EngineLog.Info($"[Content] {n} refused catalog{(n == 1 ? "" : "s")} forgotten ({why}): the next check takes the server's catalog again");
+        return n;
+    }
+
     /// <summary>Confirms the boot of the content on trial; false when nothing is on trial.</summary>
-    public bool Confirm(string why)
+    public bool Confirm(string why, BootConfirmation by)
     {
         string hash;
         lock (m_Gate)
@@ -188,6 +285,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
             m_Trial?.Dispose();
         }
         EngineLog.Info($"[Content] the boot of content {BootTrial.Short(hash)} is confirmed ({why})");
+        Decided(new BootOutcome { Verdict = BootVerdict.Confirmed, Catalog = hash, ConfirmedBy = by });
         // Off the frame: a clean-up of many files must not stall the game.
         _ = Task.Run(() =>
         {
@@ -206,16 +304,6 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         m_State.History.Insert(0, hash);
         int keep = 1 + Math.Max(0, Settings.KeptCatalogs);
         if (m_State.History.Count > keep) m_State.History.RemoveRange(keep, m_State.History.Count - keep);
-    }
-
-    void RecordHang(string why)
-    {
-        lock (m_Gate)
-        {
-            if (m_State.Trial is not { } t) return;
-            m_State.Trial = t with { LastFailure = why };
-            m_State.Save(Root);
-        }
     }
 
     /// <summary>
@@ -270,7 +358,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         }
     }
 
-    /// <summary>Empties the cache: catalogs, bundles and partial downloads. The record of bad catalogs stays.</summary>
+    /// <summary>Empties the cache: catalogs, bundles, partial downloads and the record of refused catalogs.</summary>
     public void Clear()
     {
         lock (m_Gate)
@@ -286,7 +374,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
             }
             TryDelete(Path.Combine(root, ContentCatalog.FileName));
             TryDelete(Path.Combine(root, ContentCatalog.SignatureFileName));
-            m_State = new CacheState { AppVersion = Settings.AppVersionCode ?? m_State.AppVersion, Bad = m_State.Bad };
+            m_State = new CacheState { AppVersion = Settings.AppVersionCode ?? m_State.AppVersion };
             if (Directory.Exists(root)) m_State.Save(root);
         }
     }

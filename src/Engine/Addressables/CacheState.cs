@@ -41,10 +41,13 @@ internal sealed class CacheState
     public List<string> Unfit { get; set; } = new();
 
     /// <summary>
-    /// A catalog on trial: its failed trials so far, the last one's reason, and whether the last run left it undecided
-    /// on purpose (a host that stopped before the game could confirm), which the next start does not count as a failure.
+    /// A catalog on trial: its abnormal ends so far (runs that died with no cause seen), the failure this run saw (its
+    /// kind, reason, exception type and first game frame), and whether no run is at stake: a run sets it false when it
+    /// starts the game's code and true again when it ends cleanly, so a start that finds it false and no failure knows
+    /// that the last run died.
     /// </summary>
-    public sealed record TrialRecord(string Hash, int Failures = 0, string? LastFailure = null, bool Undecided = false);
+    public sealed record TrialRecord(string Hash, int Failures = 0, string? LastFailure = null, bool Undecided = true,
+        BootFailureKind? FailureKind = null, string? ExceptionType = null, string? GameFrame = null);
 
     /// <summary>Every catalog the state refers to: their files and bundles are kept.</summary>
     public IEnumerable<string> Referenced()
@@ -106,6 +109,6 @@ internal sealed class CacheState
 }
 
 /// <summary>The state file's JSON, generated at build time: a start reads and writes it before the first frame's work is done.</summary>
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, WriteIndented = true)]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, WriteIndented = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(CacheState))]
 internal sealed partial class CacheStateJsonContext : JsonSerializerContext;

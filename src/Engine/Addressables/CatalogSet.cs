@@ -13,6 +13,9 @@ internal sealed class CatalogSet(ContentSystem system)
     readonly List<LoadedCatalog> m_Extra = new();
     LoadedCatalog? m_Main;
     ECDsa? m_PublicKey;
+    // The bundles of a pending main catalog not yet seen here, by name: counted once when it is put in use and
+    // counted down as downloads bring them, so each download checks only its own bundles, never the whole catalog.
+    (LoadedCatalog For, HashSet<string> Names)? m_Missing;
 
     ContentSettings Settings => system.Settings;
     object Lock => system.Lock;
@@ -94,6 +97,9 @@ internal sealed class CatalogSet(ContentSystem system)
     public static string KeyText(object? key, Type? type)
         => key is string { Length: > 0 } s ? s : throw new InvalidKeyException(key, type, key is null or string ? null : "keys are strings");
 
+    /// <summary>The line the last check logged for a server catalog refused on this machine, or null.</summary>
+    public string? RefusedLine { get; private set; }
+
     /// <summary>The life of the cached catalogs: active, pending, on trial, confirmed, bad.</summary>
     public CacheLifecycle Life { get; } = new(system);
 
@@ -113,8 +119,13 @@ internal sealed class CatalogSet(ContentSystem system)
             if (Life.Pending is { } p && !Life.IsBad(p) && ReadCached(p) is { } pending)
             {
                 // A crash after the last bundle arrived, or bundles brought by the built-in build: it is complete now.
-                if (AllHere(pending)) { Life.Promote(p); pending.Pending = false; main = pending; }
-                else main = Life.Active is null && !File.Exists(Path.Combine(system.RuntimePath, ContentCatalog.FileName)) ? pending : null;
+                var missing = MissingOf(pending);
+                if (missing.Count == 0) { Life.Promote(p); pending.Pending = false; main = pending; }
+                else if (Life.Active is null && !File.Exists(Path.Combine(system.RuntimePath, ContentCatalog.FileName)))
+                {
+                    main = pending;
+                    m_Missing = (pending, missing);
+                }
             }
             if (main is null && Life.Active is { } a) main = ReadCached(a);
             main ??= ReadLocalCatalog(Path.Combine(system.RuntimePath, ContentCatalog.FileName), required: false)
@@ -145,29 +156,61 @@ internal sealed class CatalogSet(ContentSystem system)
         }
     }
 
-    bool AllHere(LoadedCatalog c)
+    // The names of the bundles of the catalog that are not on this machine: one look for each bundle.
+    HashSet<string> MissingOf(LoadedCatalog c)
     {
         var store = system.Store();
-        return c.Catalog.Bundles.All(b => store.FindLocal(b, c) is not null);
+        var missing = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in c.Catalog.Bundles)
+            if (store.FindLocal(b, c) is null) missing.Add(b.Name);
+        return missing;
     }
 
-    /// <summary>Bundles arrived: a pending main catalog whose bundles are now all here becomes the active one.</summary>
-    public void BundlesArrived()
+    /// <summary>
+    /// <paramref name="here"/> are on this machine now: a pending main catalog whose bundles are then all here becomes
+    /// the active one. Only these bundles are looked at, until the count of the missing ones reaches zero; then the
+    /// whole catalog is looked over once more, so a bundle that went away meanwhile keeps the catalog pending.
+    /// </summary>
+    public void BundlesArrived(IEnumerable<CatalogBundle> here)
     {
-        LoadedCatalog? main;
-        lock (Lock) main = m_Main;
-        if (main is not { Pending: true } || !AllHere(main)) return;
+        LoadedCatalog main;
         lock (Lock)
         {
-            if (!main.Pending) return;
+            if (m_Main is not { Pending: true } m || m_Missing is not { } missing || missing.For != m) return;
+            main = m;
+            foreach (var b in here) missing.Names.Remove(b.Name);
+            if (missing.Names.Count > 0) return;
+        }
+        PromoteIfComplete(main, MissingOf(main));
+    }
+
+    void PromoteIfComplete(LoadedCatalog main, HashSet<string> missing)
+    {
+        lock (Lock)
+        {
+            if (m_Main != main || !main.Pending) return;
+            if (missing.Count > 0) { m_Missing = (main, missing); return; }
             main.Pending = false;
+            m_Missing = null;
         }
         Life.Promote(main.Hash);
         Life.BeginTrialIfAny(main.Hash);
     }
 
+    // Puts a newly fetched catalog in use as the main one; a pending one whose bundles are all here already becomes active.
+    void UseFetched(LoadedCatalog loaded)
+    {
+        var missing = loaded.Pending ? MissingOf(loaded) : null;
+        lock (Lock)
+        {
+            m_Main = loaded;
+            m_Missing = null;
+        }
+        if (missing is not null) PromoteIfComplete(loaded, missing);
+    }
+
     /// <summary>Confirms the boot of the content on trial (see <see cref="Content.MarkBootGood"/>).</summary>
-    public bool MarkBootGood() => Life.Confirm("the game confirmed it");
+    public bool MarkBootGood() => Life.Confirm("the game confirmed it", BootConfirmation.Call);
 
     /// <summary>Empties the cache; the next use of the content system starts again from the built-in content.</summary>
     public void ClearCache()
@@ -177,6 +220,7 @@ internal sealed class CatalogSet(ContentSystem system)
             if (Settings.RemoteUrl is { Length: > 0 } && m_Main is null) Life.StartUp();
             Life.Clear();
             m_Main = null;
+            m_Missing = null;
         }
     }
 
@@ -188,6 +232,7 @@ internal sealed class CatalogSet(ContentSystem system)
             m_PublicKey?.Dispose();
             m_PublicKey = null;
             m_Main = null;
+            m_Missing = null;
             Life.Dispose();
             m_Extra.Clear();
         }
@@ -200,13 +245,16 @@ internal sealed class CatalogSet(ContentSystem system)
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.HashFileName);
         var text = Encoding.UTF8.GetString(await system.Store().FetchSmallAsync(url, cancel).ConfigureAwait(false)).Trim().ToLowerInvariant();
         if (text.Length != 64 || !text.All(Uri.IsHexDigit)) throw new ContentException($"the check file {url} does not hold a SHA-256");
-        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
-        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsBad(text))
         {
-            EngineLog.Warning($"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again");
+            RefusedLine = $"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})";
+            EngineLog.Warning(RefusedLine);
             return new List<string>();
         }
+        // The server has moved on from what failed here: a later return to it is a new decision, tried afresh.
+        Life.ForgetRefused($"the content server now offers {BootTrial.Short(text)}");
+        // Against the complete catalog: a pending one whose downloads did not all finish is reported as newer again.
+        if (text == (main.Pending ? "" : main.Hash)) return new List<string>();
         if (Life.IsUnfit(text)) return new List<string>();
         return new List<string> { id };
     }
@@ -222,7 +270,7 @@ internal sealed class CatalogSet(ContentSystem system)
         var hash = ContentCatalog.HashOf(bytes);
         if (Life.IsBad(hash))
         {
-            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again");
+            EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})");
             return null;
         }
         if (Settings.AppVersionCode is { } version && !catalog.AppVersions.Fits(version))
@@ -239,8 +287,7 @@ internal sealed class CatalogSet(ContentSystem system)
             Life.SetPending(hash);
             loaded = new LoadedCatalog(system.RemoteCatalogId!, catalog, hash, null, Settings.RemoteUrl) { Pending = true };
         }
-        lock (Lock) m_Main = loaded;
-        BundlesArrived();
+        UseFetched(loaded);
         return loaded;
     }
 

@@ -44,7 +44,7 @@ internal sealed class ContentDownloads(ContentSystem system)
             return (plans[i] is null ? store.FindLocal(bundle, from) : null)
                    ?? await store.EnsureAsync(bundle, from, plans[i] ?? store.Plan(bundle, from) ?? default, progress, ct).ConfigureAwait(false);
         }, cancel).ConfigureAwait(false);
-        if (plans.Any(p => p is not null)) system.Catalogs.BundlesArrived();
+        system.Catalogs.BundlesArrived(bundles.Select(b => b.Bundle));
         return bundles.Select((b, i) => new ContentBundle(b.Bundle, paths[i], downloaded: plans[i] is not null)).ToList();
     }
 

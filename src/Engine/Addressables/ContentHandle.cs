@@ -26,6 +26,18 @@ public class ContentHandle : IWaitable
     internal GameObject? m_Instance;
     internal readonly bool m_AutoRelease;
 
+    // A load the game asked for (an asset, a template, a scene): its failure counts against content on trial, unless
+    // it failed fetching bytes (the network or the disk, not the content).
+    internal volatile bool GameLoad;
+    volatile bool m_FetchFailed;
+
+    /// <summary>Marks the failure as a fetch fault; false, for use in an exception filter.</summary>
+    internal bool MarkFetchFailed()
+    {
+        m_FetchFailed = true;
+        return false;
+    }
+
     internal ContentHandle(ContentSystem owner, string description, bool autoRelease)
     {
         Owner = owner;
@@ -164,6 +176,7 @@ public class ContentHandle : IWaitable
             m_Tcs?.TrySetResult(result);
         }
         if (error is not null && Owner.Settings.LogFailures) EngineLog.Error($"[Content] {error.Message}");
+        if (error is not null && GameLoad && !m_FetchFailed) Owner.Catalogs.Life.ContentFailed(error.Message);
         var handlers = m_Completed;
         m_Completed = null;
         if (handlers is not null)

@@ -37,6 +37,9 @@ public sealed class ContentSettings
     /// <summary>How many catalogs confirmed before the active one keep their bundles in the cache (default 1); older bundles are deleted.</summary>
     public int KeptCatalogs { get; init; } = 1;
 
+    /// <summary>How the lines about a refused catalog say to take it again (a host names its own option here).</summary>
+    public string RefusedRecovery { get; init; } = "Content.ForgetRefused takes the record away";
+
     /// <summary>Boots of newly switched content on trial, with rollback after a failed trial; null (the default) switches without a trial.</summary>
     public BootTrialSettings? Trial { get; init; }
 }

@@ -62,7 +62,7 @@ internal sealed class ContentSystem : IDisposable
 
     /// <summary>
     /// The start-up's content code run once on a catalog, a cache state and a bundle of its own, in memory: writing
-    /// and reading each, a signature made and checked with a key of its own, and a hash (see <see cref="Loop.WarmUp"/>).
+    /// and reading each, a signature made and checked with a key of its own, and a hash (see <see cref="Hosting.WarmUp"/>).
     /// </summary>
     internal static void WarmUp()
     {

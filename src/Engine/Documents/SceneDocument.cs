@@ -12,7 +12,7 @@ namespace Engine.Documents;
 /// { "name": "Launch", "objects": [ {
 ///     "id": "root", "name": "StartUIRoot", "active": true, "layer": 5,
 ///     "transform": { "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1] },
-///     "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "anchoredPosition": [0,0], "sizeDelta": [0,0], "pivot": [0.5,0.5] },
+///     "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "anchoredPosition": [0,0], "sizeDelta": [0,0], "pivot": [0.5,0.5], "fitMargin": 12 },
 ///     "components": [ { "id": "view", "type": "LoginDownView", "enabled": true,
 ///                       "fields": { "gameServerUrl": "http://127.0.0.1:8880", "ProSlider": { "$ref": "slider" } } } ],
 ///     "children": [ ... ] } ] }
@@ -25,7 +25,7 @@ namespace Engine.Documents;
 /// Fields go by their saved names (<c>m_Text</c>) or, where unambiguous, by their public property's name (<c>Text</c>);
 /// see <see cref="SavedFieldNames"/> and docs/components.md.
 /// </summary>
-public sealed class SceneDocument
+public sealed class SceneDocument : ISceneSource
 {
     readonly JsonObject m_Root;
 
@@ -152,6 +152,7 @@ public sealed class SceneDocument
                 if (rj["anchoredPosition"] is { } ap) rt.AnchoredPosition = ToVector2(ap);
                 if (rj["offsetMin"] is { } om) rt.OffsetMin = ToVector2(om);
                 if (rj["offsetMax"] is { } ox) rt.OffsetMax = ToVector2(ox);
+                if (rj["fitMargin"] is { } fm) rt.FitMargin = fm.GetValue<float>();
             }
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
@@ -315,6 +316,7 @@ public sealed class SceneDocument
                 ["pivot"] = Arr(rt.Pivot.X, rt.Pivot.Y), ["sizeDelta"] = Arr(rt.SizeDelta.X, rt.SizeDelta.Y),
                 ["anchoredPosition"] = Arr(rt.AnchoredPosition.X, rt.AnchoredPosition.Y),
             };
+        if (t is RectTransform { FitMargin: >= 0 } fitted) ((JsonObject)o["rect"]!)["fitMargin"] = fitted.FitMargin;
         var comps = new JsonArray();
         foreach (var c in go.m_Components)
         {

@@ -84,7 +84,7 @@ public static class HotCodeRuntime
         catch (FileLoadException) { return null; }
     }
 
-    /// <summary>Reads the engine's own module as metadata is read, adding nothing (see <see cref="Loop.WarmUp"/>).</summary>
+    /// <summary>Reads the engine's own module as metadata is read, adding nothing (see <see cref="Hosting.WarmUp"/>).</summary>
     internal static void WarmUp()
     {
         using var pe = new PEReader(File.OpenRead(typeof(HotCodeRuntime).Assembly.Location));

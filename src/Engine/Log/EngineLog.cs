@@ -37,10 +37,48 @@ public static class EngineLog
     [field: RunState]
     public static event LogCallback? MessageReceivedThreaded;
 
+    /// <summary>Called with each exception written by <see cref="Exception"/>, on the writer's thread, after its line.</summary>
+    [field: RunState]
+    internal static event Action<System.Exception>? ExceptionWritten;
+
+    // Writers of other rooms that hold lines back (the framework's log thread): flushed before an exception's line and at the end.
+    [ProcessWide("flushers registered once by the log rooms above the engine")]
+    static Action[] s_Flushers = [];
+
+    [ThreadStatic]
+    [ProcessWide("a per-thread guard against flushing from within a flush")]
+    static bool t_Flushing;
+
+    /// <summary>
+    /// Registers a writer that holds lines back (a log thread of its own) to be flushed, so that its lines reach the
+    /// terminal and the file before an exception's line and before the program ends.
+    /// </summary>
+    public static void AddFlusher(Action flush)
+    {
+        ArgumentNullException.ThrowIfNull(flush);
+        lock (s_WriteLock) s_Flushers = [.. s_Flushers, flush];
+    }
+
+    /// <summary>Writes every line that a registered writer still holds back; the host calls it before the program ends.</summary>
+    public static void FlushAll()
+    {
+        if (t_Flushing) return;
+        t_Flushing = true;
+        try
+        {
+            foreach (var flush in Volatile.Read(ref s_Flushers))
+            {
+                try { flush(); }
+                catch (System.Exception e) { Console.Error.WriteLine("[Exception] a log flush failed: " + e); }
+            }
+        }
+        finally { t_Flushing = false; }
+    }
+
     /// <summary>Whether lines are echoed to standard output (on by default).</summary>
     public static bool WriteToConsole { get => s_WriteToConsole; set => s_WriteToConsole = value; }
 
-    /// <summary>Makes the terminal's writers, which the first line would otherwise make (see <see cref="Loop.WarmUp"/>).</summary>
+    /// <summary>Makes the terminal's writers, which the first line would otherwise make (see <see cref="Hosting.WarmUp"/>).</summary>
     internal static void WarmUp()
     {
         if (!s_WriteToConsole) return;
@@ -93,8 +131,11 @@ public static class EngineLog
     public static void Exception(Exception exception, EngineObject? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        // The lines the game wrote before the fault come before it.
+        FlushAll();
         var text = exception.GetType().FullName + ": " + exception.Message;
         Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty, context);
+        ExceptionWritten?.Invoke(exception);
     }
 
     /// <summary>Writes an assert line when <paramref name="condition"/> is false.</summary>
@@ -123,6 +164,8 @@ public static class EngineLog
             {
                 var writer = type is LogType.Log ? Console.Out : Console.Error;
                 writer.WriteLine(Prefix(type) + ConsoleText(type, line));
+                // An unhandled exception is read on the terminal first: its stack belongs there.
+                if (type == LogType.Exception && trace.Length > 0) writer.WriteLine(trace.TrimEnd());
             }
             if (s_File is not null)
             {
@@ -177,5 +220,6 @@ public static class EngineLog
         while (s_Pending.TryDequeue(out _)) { }
         MessageReceived = null;
         MessageReceivedThreaded = null;
+        ExceptionWritten = null;
     }
 }

@@ -116,11 +116,7 @@ public sealed class Player : IDisposable
             var now = Clock.Now;
             var dt = Math.Max(0, now - m_LastReal);
             m_LastReal = now;
-            Time.s_FrameCount++;
-            Time.s_UnscaledDeltaTime = dt;
-            Time.s_DeltaTime = dt * Time.TimeScale;
-            Time.s_RealTime = now - m_StartReal;
-            Time.s_GameTime += Time.s_DeltaTime;
+            Time.BeginFrame(dt, now - m_StartReal);
             Destruction.PromoteDue();
 
             RunHandlers(FramePhase.Input);
@@ -208,7 +204,7 @@ public sealed class Player : IDisposable
         m_Disposed = true;
         Coroutines.Clear(); DelayedCalls.Clear(); Destruction.Clear();
         m_Updates.Clear(); m_LateUpdates.Clear(); m_Guis.Clear();
-        Application.OnPlayerStopped();
+        RunState.EndRun();
         s_Current = null;
         SceneManager.Reset();
         MainThread.Unbind();

@@ -14,23 +14,8 @@ public static class RunState
     [ProcessWide("the registry of resets itself: each owner registers once per process")]
     static readonly List<(string Owner, Action Reset)> s_Resets = new();
 
-    // The engine's own run state, in reset order. Rooms above the engine register theirs when their owner is
-    // first touched (a static constructor), which is early enough: untouched state has nothing to reset.
-    static RunState()
-    {
-        Register(nameof(Time), Time.Reset);
-        Register(nameof(SceneManager), SceneManager.Reset);
-        Register(nameof(EngineLog), EngineLog.ResetSubscribers);
-        Register(nameof(Content), Content.StartRun);
-        Register(nameof(Tween), Tween.ResetRun);
-        Register(nameof(HotCodeRuntime), HotCodeRuntime.ResetMetadata);
-        Register(nameof(TimerRunner), TimerRunner.ResetRun);
-        Register(nameof(Ui), Ui.ResetRun);
-        Register(nameof(Gui), Gui.ResetRun);
-        Register(nameof(Application), Application.ResetRun);
-        Register(nameof(PlayerPrefs), PlayerPrefs.ResetRun);
-        Register(nameof(MainThread), MainThread.Bind);
-    }
+    [ProcessWide("the registry of what a run's end drops: each owner registers once per process")]
+    static readonly List<Action> s_Ends = new();
 
     /// <summary>Registers the reset of <paramref name="owner"/>'s run state; it runs at the start of every later run.</summary>
     public static void Register(string owner, Action reset)
@@ -38,6 +23,21 @@ public static class RunState
         ArgumentException.ThrowIfNullOrEmpty(owner);
         ArgumentNullException.ThrowIfNull(reset);
         lock (s_Lock) s_Resets.Add((owner, reset));
+    }
+
+    /// <summary>Registers what a player's end drops of its run (hooks that must not outlive it), beside the reset at the next start.</summary>
+    internal static void RegisterEnd(Action end)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        lock (s_Lock) s_Ends.Add(end);
+    }
+
+    /// <summary>Runs what a run's end drops.</summary>
+    internal static void EndRun()
+    {
+        Action[] ends;
+        lock (s_Lock) ends = s_Ends.ToArray();
+        foreach (var end in ends) end();
     }
 
     /// <summary>The owners registered so far, in reset order (for diagnostics and tests).</summary>

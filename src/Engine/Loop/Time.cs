@@ -5,6 +5,9 @@ public static class Time
 {
     [RunState]
     internal static double s_GameTime, s_RealTime, s_DeltaTime, s_UnscaledDeltaTime;
+    // The frame's deltas as the behaviours read them, made once per frame: a hook reads a float, not a double to convert.
+    [RunState]
+    static float s_DeltaTimeSingle, s_UnscaledDeltaTimeSingle;
     [RunState]
     internal static int s_FrameCount;
     [RunState]
@@ -29,10 +32,10 @@ public static class Time
     public static double FrameRealtime => s_RealTime;
 
     /// <summary>Game time this frame took.</summary>
-    public static float DeltaTime => (float)s_DeltaTime;
+    public static float DeltaTime => s_DeltaTimeSingle;
 
     /// <summary>Real time this frame took.</summary>
-    public static float UnscaledDeltaTime => (float)s_UnscaledDeltaTime;
+    public static float UnscaledDeltaTime => s_UnscaledDeltaTimeSingle;
 
     /// <summary>Speed of game time relative to real time; 0 pauses game time.</summary>
     public static float TimeScale
@@ -41,9 +44,22 @@ public static class Time
         set { if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value)); s_TimeScale = value; }
     }
 
+    /// <summary>Starts a frame that took <paramref name="unscaledDelta"/> seconds of real time and ends <paramref name="realTime"/> after the start.</summary>
+    internal static void BeginFrame(double unscaledDelta, double realTime)
+    {
+        s_FrameCount++;
+        s_UnscaledDeltaTime = unscaledDelta;
+        s_DeltaTime = unscaledDelta * s_TimeScale;
+        s_UnscaledDeltaTimeSingle = (float)s_UnscaledDeltaTime;
+        s_DeltaTimeSingle = (float)s_DeltaTime;
+        s_RealTime = realTime;
+        s_GameTime += s_DeltaTime;
+    }
+
     internal static void Reset()
     {
         s_GameTime = s_RealTime = s_DeltaTime = s_UnscaledDeltaTime = 0;
+        s_DeltaTimeSingle = s_UnscaledDeltaTimeSingle = 0;
         s_FrameCount = 0;
         s_TimeScale = 1f;
     }

@@ -8,7 +8,7 @@ namespace Engine.Platform;
 public static class Application
 {
     [ProcessWide("a fact or setting the host gives, kept across runs")]
-    static string? s_ProductName, s_Version, s_CompanyName;
+    static string? s_ProductName, s_Version, s_CompanyName, s_DataFolder;
 
     /// <summary>The engine's own name, as shown in information panels.</summary>
     public const string EngineName = "Gravel Engine";
@@ -67,7 +67,7 @@ public static class Application
         return best;
     }
 
-    /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Loop.WarmUp"/>).</summary>
+    /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Hosting.WarmUp"/>).</summary>
     internal static void WarmUp() => _ = SystemLinks(quiet: true);
 
     static List<NetworkLink> SystemLinks(bool quiet = false)
@@ -108,16 +108,23 @@ public static class Application
     static string EntryName() => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
     static string EntryVersion() => Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
 
-    /// <summary>A folder where the application may keep files between runs.</summary>
+    /// <summary>
+    /// A folder where the application may keep files between runs: the one the host set, else
+    /// {XDG_DATA_HOME or ~/.local/share}/{<see cref="CompanyName"/>}/{<see cref="ProductName"/>}, one per game.
+    /// </summary>
     public static string PersistentDataPath
     {
         get
         {
+            if (s_DataFolder is { } set) return set;
             var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(baseDir, CompanyName, ProductName);
         }
     }
+
+    /// <summary>Sets the folder <see cref="PersistentDataPath"/> gives (made absolute); null goes back to the one from the company and product.</summary>
+    public static void SetPersistentDataPath(string? folder) => s_DataFolder = folder is null ? null : Path.GetFullPath(folder);
 
     /// <summary>The folder the program runs from (built-in data lives beside it).</summary>
     public static string DataPath => AppContext.BaseDirectory;

@@ -14,6 +14,7 @@ public sealed class RectTransform : Transform
     [SerializeField] Vector2 m_AnchoredPosition;
     [SerializeField] Vector2 m_SizeDelta = new(100f, 100f);
     [SerializeField] Vector2 m_Pivot = new(0.5f, 0.5f);
+    [SerializeField] float m_FitMargin = -1f;
 
     public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
     public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }
@@ -49,22 +50,53 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// When 0 or more, a rectangle that would not fit in its parent's rectangle less this margin on each side is
+    /// shrunk, with everything in it (offsets, sizes and font sizes), by one factor about its pivot, and moved
+    /// inside that margin; a panel designed for a landscape screen so still holds on a narrow one. Negative (the
+    /// default): placed as it is.
+    /// </summary>
+    public float FitMargin { get => m_FitMargin; set => m_FitMargin = value; }
+
+    /// <summary>The factor by which this rectangle's contents are drawn: 1 unless it or a parent was shrunk to fit.</summary>
+    public float ContentScale => Layout().Scale;
+
     /// <summary>Size of the rectangle in pixels.</summary>
     public Vector2 Size => ScreenRect.Size;
 
     /// <summary>The rectangle in screen pixels, placed against the parents' rectangles (or the screen).</summary>
-    public Rect ScreenRect
+    public Rect ScreenRect => Layout().Rect;
+
+    (Rect Rect, float Scale) Layout()
     {
-        get
+        if (m_Parent is RectTransform parent)
         {
-            var parent = m_Parent as RectTransform;
-            var p = parent?.ScreenRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
-            var aMin = new Vector2(p.X, p.Y) + m_AnchorMin * p.Size;
-            var aMax = new Vector2(p.X, p.Y) + m_AnchorMax * p.Size;
-            var min = aMin + OffsetMin;
-            var max = aMax + OffsetMax;
-            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            var (rect, scale) = parent.Layout();
+            return PlaceIn(rect, scale);
         }
+        return PlaceIn(new Rect(0, 0, Screen.Width, Screen.Height), 1f);
+    }
+
+    /// <summary>
+    /// This rectangle placed against <paramref name="parent"/> (in screen pixels), whose contents are drawn at
+    /// <paramref name="parentScale"/>, with the factor its own contents are drawn at.
+    /// </summary>
+    internal (Rect Rect, float Scale) PlaceIn(Rect parent, float parentScale)
+    {
+        var aMin = new Vector2(parent.X, parent.Y) + m_AnchorMin * parent.Size;
+        var aMax = new Vector2(parent.X, parent.Y) + m_AnchorMax * parent.Size;
+        var min = aMin + OffsetMin * parentScale;
+        var max = aMax + OffsetMax * parentScale;
+        var rect = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        if (m_FitMargin < 0 || rect.Width <= 0 || rect.Height <= 0) return (rect, parentScale);
+        float room = MathF.Min((parent.Width - 2 * m_FitMargin) / rect.Width, (parent.Height - 2 * m_FitMargin) / rect.Height);
+        if (room >= 1f) return (rect, parentScale);
+        float f = MathF.Max(room, 0.05f);
+        var size = rect.Size * f;
+        var at = rect.Position + m_Pivot * rect.Size - m_Pivot * size;
+        at.X = Math.Clamp(at.X, parent.X + m_FitMargin, MathF.Max(parent.X + m_FitMargin, parent.XMax - m_FitMargin - size.X));
+        at.Y = Math.Clamp(at.Y, parent.Y + m_FitMargin, MathF.Max(parent.Y + m_FitMargin, parent.YMax - m_FitMargin - size.Y));
+        return (new Rect(at.X, at.Y, size.X, size.Y), parentScale * f);
     }
 
     /// <summary>Sets anchors, anchored position and size delta in one call.</summary>
@@ -79,7 +111,7 @@ public sealed class RectTransform : Transform
         if (other is RectTransform r)
         {
             m_AnchorMin = r.m_AnchorMin; m_AnchorMax = r.m_AnchorMax; m_AnchoredPosition = r.m_AnchoredPosition;
-            m_SizeDelta = r.m_SizeDelta; m_Pivot = r.m_Pivot;
+            m_SizeDelta = r.m_SizeDelta; m_Pivot = r.m_Pivot; m_FitMargin = r.m_FitMargin;
         }
     }
 }

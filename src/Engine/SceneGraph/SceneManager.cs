@@ -56,7 +56,7 @@ public static class SceneManager
     /// Loads a scene from its document. Single mode first unloads every loaded scene (objects kept alive stay);
     /// the new scene becomes the active one in single mode. The new objects' creation hooks run before this returns.
     /// </summary>
-    public static Scene LoadScene(SceneDocument document, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene LoadScene(ISceneSource document, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(document);
         Player.Require();

@@ -24,7 +24,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     /// <summary>
     /// The HTTP stack run once on a request that never leaves the machine: a client of its own asks a listener of
-    /// its own on the loopback address, which answers "ok" (see <see cref="Loop.WarmUp"/>). The shared client and
+    /// its own on the loopback address, which answers "ok" (see <see cref="Hosting.WarmUp"/>). The shared client and
     /// its connections are not touched.
     /// </summary>
     internal static void WarmUp()

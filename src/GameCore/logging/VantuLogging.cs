@@ -32,6 +32,8 @@ internal sealed class VantuLogging : IDisposable
     internal Thread? m_Thread;
     volatile bool m_Stopping;
     int m_Disposed;
+    // One writer at a time, the log thread's tick or a flush, so that items are written in queue order.
+    readonly object m_WriteGate = new();
 
     // Explicit so that the hub comes into being exactly at first use, and other threads wait for it.
     static VantuLogging()
@@ -39,6 +41,8 @@ internal sealed class VantuLogging : IDisposable
         GlobalEnableStackTrace = true;
         Instance = new VantuLogging();
         LogItemPool = new VantuLogItemPool();
+        // The engine writes an exception's line, and the host ends the program, only after the game's lines so far.
+        EngineLog.AddFlusher(() => Instance.Flush());
     }
 
     VantuLogging()
@@ -74,13 +78,15 @@ internal sealed class VantuLogging : IDisposable
             m_TickIndex++;
             try
             {
-                var loggers = m_VantuLoggers;
-                for (int i = 0; i < loggers.Length; i++) loggers[i].Update();
-                for (int n = 0; n < FRAME_PROCESS_COUNT_MAX; n++)
+                lock (m_WriteGate)
                 {
-                    if (!m_LogItemQueue.TryDequeue(out var item)) break;
-                    for (int i = 0; i < loggers.Length; i++) loggers[i].ProcessLogItem(item);
-                    LogItemPool.ReturnToPool(item);
+                    var loggers = m_VantuLoggers;
+                    for (int i = 0; i < loggers.Length; i++) loggers[i].Update();
+                    for (int n = 0; n < FRAME_PROCESS_COUNT_MAX; n++)
+                    {
+                        if (!m_LogItemQueue.TryDequeue(out var item)) break;
+                        WriteItem(loggers, item);
+                    }
                 }
             }
             catch (Exception e)
@@ -95,6 +101,26 @@ internal sealed class VantuLogging : IDisposable
                 }
             }
             Thread.Sleep(s_TickSleepTime);
+        }
+    }
+
+    static void WriteItem(IVantuLogger[] loggers, VantuLogItem item)
+    {
+        for (int i = 0; i < loggers.Length; i++) loggers[i].ProcessLogItem(item);
+        LogItemPool.ReturnToPool(item);
+    }
+
+    /// <summary>
+    /// Writes every queued item now, on the calling thread, in queue order: before an exception's line and before the
+    /// program ends, so that the game's lines are neither out of order nor lost. The log thread waits meanwhile.
+    /// </summary>
+    public void Flush()
+    {
+        if (m_Disposed != 0) return;
+        lock (m_WriteGate)
+        {
+            var loggers = m_VantuLoggers;
+            while (m_LogItemQueue.TryDequeue(out var item)) WriteItem(loggers, item);
         }
     }
 
@@ -134,20 +160,20 @@ internal sealed class VantuLogging : IDisposable
     // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
     // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static CapturedStack? Capture(bool enableStackTrace)
-        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false)) : null;
+    static CapturedStack? Capture(bool enableStackTrace, CapturedStack? reuse)
+        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false), reuse) : null;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         m_LogItemQueue.Enqueue(cacheableItem);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -155,7 +181,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -164,7 +190,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -172,7 +198,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
@@ -182,7 +208,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -190,7 +216,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -199,7 +225,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
@@ -209,7 +235,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -219,7 +245,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace);
+        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;

@@ -13,14 +13,14 @@ namespace GameServer.Endpoint;
 /// </summary>
 public static partial class ReleaseContent
 {
-    public const string Prefix = "/release";
+    public const string Prefix = ReleasePaths.ReleasePrefix;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{8,64}$")]
     public static partial Regex DeviceId();
 
     /// <summary>The content URL of a device on a channel, under a server's base URL.</summary>
     public static string UrlFor(string baseUrl, int platform, string channel, string deviceId)
-        => $"{baseUrl.TrimEnd('/')}{Prefix}/{platform.ToString(System.Globalization.CultureInfo.InvariantCulture)}/{channel}/{deviceId}";
+        => ReleasePaths.ReleaseUrl(baseUrl, platform, channel, deviceId);
 
     public static void Map(WebApplication app, ReleaseState state, BuildLibrary library, string? fallbackFolder, ServerLog log)
     {
@@ -36,12 +36,12 @@ public static partial class ReleaseContent
                 var build = snapshot.Build(RolloutPlacement.BuildFor(ch, device));
                 if (build is null) return Results.NotFound();
                 path = library.FileOf(build.CatalogHash, file);
-                if (file == CatalogCheck.CatalogFile) log.Debug($"device {device} on {channel} (platform {platform}) gets build {build.Id}");
+                if (file == BuildFiles.CatalogFile) log.Debug($"device {device} on {channel} (platform {platform}) gets build {build.Id}");
             }
             else if (fallback is not null) path = ContainedFiles.Find(fallback, file);
             else return Results.NotFound();
             if (path is null) return Results.NotFound();
-            var immutable = CatalogCheck.IsSentFilePath(file);
+            var immutable = BuildFiles.IsSentFilePath(file);
             context.Response.Headers.CacheControl = immutable ? "public, max-age=31536000, immutable" : "no-cache";
             if (new FileInfo(path).Length == 0) return Results.Bytes([], ContentType(file));
             return Results.File(path, ContentType(file), enableRangeProcessing: true);

@@ -9,7 +9,7 @@ namespace GameServer.Endpoint;
 /// </summary>
 public static class VersionEndpoint
 {
-    public const string Path = "/AppInfo/GetVersion";
+    public const string Path = ReleasePaths.VersionPath;
 
     public static void Map(WebApplication app, ReleaseState state, AppInfoStore files)
     {
@@ -19,11 +19,13 @@ public static class VersionEndpoint
             if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var platform))
                 return Results.Json(new { error = "platform must be an integer" }, statusCode: StatusCodes.Status400BadRequest);
             var snapshot = await state.GetAsync(context.RequestAborted);
-            if (snapshot.AppInfo.TryGetValue(platform, out var stored)) return Results.Json(new { data = stored });
+            if (snapshot.AppInfo.TryGetValue(platform, out var stored)) return Answer(stored);
             var (info, error) = files.Get(platform);
             if (info is null)
                 return Results.Json(new { error }, statusCode: File.Exists(files.PathOf(platform)) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status404NotFound);
-            return Results.Json(new { data = info });
+            return Answer(info);
         });
     }
+
+    static IResult Answer(GameServerAppInfo info) => Results.Bytes(VersionAnswer.Write(info), "application/json; charset=utf-8");
 }

@@ -15,7 +15,7 @@ namespace GameServer.Ops;
 public static class OperatorEndpoints
 {
     public const string Prefix = "/ops";
-    public const string PublishPath = Prefix + "/api/builds";
+    public const string PublishPath = ReleasePaths.PublishPath;
 
     public static void Map(WebApplication app, ReleaseService releases, OperatorAuth auth, AppInfoStore files, ServerLog log)
     {

@@ -23,8 +23,8 @@ public sealed class BuildLibrary
     {
         m_Log = log;
         Directory.CreateDirectory(Path.Combine(folder, "builds"));
-        Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.BundleFolder));
-        Directory.CreateDirectory(Path.Combine(folder, CatalogCheck.PatchFolder));
+        Directory.CreateDirectory(Path.Combine(folder, BuildFiles.BundleFolder));
+        Directory.CreateDirectory(Path.Combine(folder, BuildFiles.PatchFolder));
         Directory.CreateDirectory(Path.Combine(folder, "incoming"));
         m_Root = ContainedFiles.RealFolder(folder);
         RemoveLeftovers();
@@ -101,24 +101,24 @@ public sealed class BuildLibrary
         {
             if (e.FullName.EndsWith('/')) continue;
             var name = e.FullName;
-            var allowed = name is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile
-                || CatalogCheck.IsSentFilePath(name);
+            var allowed = name is BuildFiles.CatalogFile or BuildFiles.SignatureFile or BuildFiles.HashFile
+                || BuildFiles.IsSentFilePath(name);
             if (!allowed) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\", which is not a file of a content build (catalog.json, catalog.sig, catalog.hash, bundles/<sha256>.bundle[.zst], patches/<sha256>_<sha256>.patch)");
             if (!entries.TryAdd(name, e)) throw new ReleaseRefusedException(400, $"the upload holds \"{name}\" twice");
         }
-        if (!entries.TryGetValue(CatalogCheck.CatalogFile, out var catalogEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.json");
-        if (!entries.TryGetValue(CatalogCheck.SignatureFile, out var sigEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.sig");
+        if (!entries.TryGetValue(BuildFiles.CatalogFile, out var catalogEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.json");
+        if (!entries.TryGetValue(BuildFiles.SignatureFile, out var sigEntry)) throw new ReleaseRefusedException(400, "the upload has no catalog.sig");
         var catalog = await ReadSmallAsync(catalogEntry, cancel);
         var signature = System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(sigEntry, cancel));
-        if (!CatalogCheck.Verify(catalog, signature, publicKey))
+        if (!ContentSigning.Verify(catalog, signature, publicKey))
             throw new ReleaseRefusedException(422, "the catalog's signature does not verify against this server's content public key (signed with another key, or changed after signing)");
-        var hash = CatalogCheck.HashOf(catalog);
-        if (entries.TryGetValue(CatalogCheck.HashFile, out var hashEntry)
+        var hash = ContentCatalog.HashOf(catalog);
+        if (entries.TryGetValue(BuildFiles.HashFile, out var hashEntry)
             && System.Text.Encoding.UTF8.GetString(await ReadSmallAsync(hashEntry, cancel)).Trim() != hash)
             throw new ReleaseRefusedException(422, "catalog.hash does not hold the SHA-256 of catalog.json");
-        var files = CatalogCheck.Files(catalog);
+        var files = FilesOf(catalog);
         var listed = files.Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
-        foreach (var name in entries.Keys.Where(CatalogCheck.IsSentFilePath))
+        foreach (var name in entries.Keys.Where(BuildFiles.IsSentFilePath))
             if (!listed.Contains(name)) throw new ReleaseRefusedException(422, $"the upload holds {name}, which the catalog does not list");
 
         var staged = new List<(string Staged, string Final)>();
@@ -151,9 +151,9 @@ public sealed class BuildLibrary
         {
             var stagingDir = Path.Combine(work, "build");
             Directory.CreateDirectory(stagingDir);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.SignatureFile), signature, cancel);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, CatalogCheck.HashFile), hash + "\n", cancel);
-            await File.WriteAllBytesAsync(Path.Combine(stagingDir, CatalogCheck.CatalogFile), catalog, cancel);
+            await File.WriteAllTextAsync(Path.Combine(stagingDir, BuildFiles.SignatureFile), signature, cancel);
+            await File.WriteAllTextAsync(Path.Combine(stagingDir, BuildFiles.HashFile), hash + "\n", cancel);
+            await File.WriteAllBytesAsync(Path.Combine(stagingDir, BuildFiles.CatalogFile), catalog, cancel);
             try { Directory.Move(stagingDir, buildDir); addedFolder = true; }
             catch (IOException) when (Directory.Exists(buildDir)) { } // another instance put the same build in place
         }
@@ -202,18 +202,25 @@ public sealed class BuildLibrary
     /// </summary>
     public string? FileOf(string catalogHash, string relative)
     {
-        if (relative is CatalogCheck.CatalogFile or CatalogCheck.SignatureFile or CatalogCheck.HashFile)
+        if (relative is BuildFiles.CatalogFile or BuildFiles.SignatureFile or BuildFiles.HashFile)
             return ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + relative);
-        if (!CatalogCheck.IsSentFilePath(relative) || !FilesOf(catalogHash).Contains(relative)) return null;
+        if (!BuildFiles.IsSentFilePath(relative) || !FilesOf(catalogHash).Contains(relative)) return null;
         return ContainedFiles.Find(m_Root, relative);
     }
 
     HashSet<string> FilesOf(string catalogHash)
     {
         if (m_FilesOf.TryGetValue(catalogHash, out var set)) return set;
-        if (ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + CatalogCheck.CatalogFile) is not { } path) return [];
-        set = CatalogCheck.Files(File.ReadAllBytes(path)).Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
+        if (ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + BuildFiles.CatalogFile) is not { } path) return [];
+        set = FilesOf(File.ReadAllBytes(path)).Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
         return m_FilesOf.GetOrAdd(catalogHash, set);
+    }
+
+    /// <summary>The files of a catalog, refused as a launcher would refuse it.</summary>
+    static IReadOnlyList<(string Path, long Size, string Sha256)> FilesOf(byte[] catalog)
+    {
+        try { return BuildFiles.Of(catalog); }
+        catch (ContentException e) { throw new ReleaseRefusedException(422, e.Message); }
     }
 
     static async Task<byte[]> ReadSmallAsync(ZipArchiveEntry entry, CancellationToken cancel)

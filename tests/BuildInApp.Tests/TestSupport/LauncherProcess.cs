@@ -62,7 +62,13 @@ public static class LauncherProcess
     }
 
     /// <summary>What a game code module does in its first <c>Start</c>, after logging "probe {marker}".</summary>
-    public enum StartFault { None, Throws, LoopsForEver, FailsFast }
+    public enum StartFault { None, Throws, LoopsForEver, FailsFast, LoadsBrokenScene }
+
+    /// <summary>The scene that <see cref="StartFault.LoadsBrokenScene"/> loads: a saved field whose name is misspelt.</summary>
+    public const string BrokenScene = "BrokenScene";
+
+    /// <summary>The document of <see cref="BrokenScene"/>.</summary>
+    public const string BrokenSceneJson = """{"name":"BrokenScene","objects":[{"name":"Title","components":[{"type":"Label","fields":{"m_Txet":"misspelt"}}]}]}""";
 
     /// <summary>A game code module whose one component, "BootProbe", logs "probe <paramref name="marker"/>" in its first Start and then does <paramref name="fault"/>.</summary>
     public static byte[] ProbeModule(string marker, StartFault fault = StartFault.None)
@@ -87,6 +93,15 @@ public static class LauncherProcess
                 var again = il.DefineLabel();
                 il.MarkLabel(again);
                 il.Emit(OpCodes.Br, again);
+                break;
+            case StartFault.LoadsBrokenScene:
+                il.Emit(OpCodes.Ldstr, BrokenScene);
+                il.Emit(OpCodes.Ldc_I4, (int)LoadSceneMode.Additive);
+                il.Emit(OpCodes.Ldc_I4_1);
+                il.Emit(OpCodes.Ldc_I4, 100);
+                il.Emit(OpCodes.Call, typeof(Content).GetMethod(nameof(Content.LoadSceneAsync))!);
+                il.Emit(OpCodes.Pop);
+                il.Emit(OpCodes.Ret);
                 break;
             case StartFault.FailsFast:
                 il.Emit(OpCodes.Ldstr, "the game code ends the process");

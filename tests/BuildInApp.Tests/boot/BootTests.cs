@@ -108,11 +108,16 @@ public class BootTests : LaunchTest
         LoadLaunchScene();
         RunUntil(() => Shown("UI_Tip_Update"));
         Assert.Equal(cancelShown, Shown("UI_Tip_Update/Buttons/m_BtnCancel"));
+        Assert.Equal(!cancelShown, Shown("UI_Tip_Update/Buttons/m_BtnQuit"));
+        Assert.Equal("新版本 1.0.2（版本号 2），当前版本号 1\nVersion 1.0.2 (2) is waiting; this is 1.", Find("UI_Tip_Update/Version").GetComponent<Label>()!.Text);
         Frame();
-        var tip = ((RectTransform)Find("UI_Tip_Update").Transform).ScreenRect;
-        var update = ((RectTransform)Find("UI_Tip_Update/Buttons/m_BtnUpdate").Transform).ScreenRect;
-        Assert.Equal(!cancelShown, MathF.Abs(update.Center.X - tip.Center.X) < 0.5f);
-        if (!cancelShown) return;
+        if (!cancelShown)
+        {
+            // A forced update still lets the player leave.
+            Press("UI_Tip_Update/Buttons/m_BtnQuit");
+            Assert.True(Player.QuitRequested);
+            return;
+        }
         Press("UI_Tip_Update/Buttons/m_BtnCancel");
         Assert.False(Shown("UI_Tip_Update"));
         Assert.True(Shown("ProSlider"));
@@ -142,8 +147,10 @@ public class BootTests : LaunchTest
         {
             Press("UI_Tip_ServerError/m_BtnRetry");
             Assert.False(Shown("UI_Tip_ServerError"));
+            Assert.True(Shown("Txt_status"));
             RunUntil(() => Shown("UI_Tip_ServerError"));
             Assert.Equal(press, VersionRequests);
+            Assert.StartsWith($"第 {press - 1} 次重试仍未连上", Find("UI_Tip_ServerError/Attempts").GetComponent<Label>()!.Text);
         }
         WriteVersion(Temp["appinfo"], 1);
         Press("UI_Tip_ServerError/m_BtnRetry");
@@ -190,7 +197,7 @@ public class BootTests : LaunchTest
     }
 
     [Fact]
-    public void A_download_failure_leaves_the_screen_where_it_was()
+    public void A_download_failure_leaves_the_screen_where_it_was_and_its_tip_retries_or_quits()
     {
         var (remote, builtIn) = Builds(false);
         Serve(remote, builtIn);
@@ -201,6 +208,15 @@ public class BootTests : LaunchTest
         Assert.Null(Carrier);
         Assert.False(Logged("AfterHotUpdate"));
         Assert.True(Shown("ProSlider"));
+        Assert.True(Shown("ProSlider/Txt_full"));
+        Assert.True(Shown("UI_Tip_DownloadError"));
+
+        Server.Fault = null;   // the host sends good bytes again
+        Press("UI_Tip_DownloadError/m_BtnRetry");
+        Assert.False(Shown("UI_Tip_DownloadError"));
+        RunUntil(() => Carrier is not null);
+        Assert.True(Logged("下载完成 OnFinishCall"));
+        Assert.EndsWith("done", Find("ProSlider/Txt_rate").GetComponent<Label>()!.Text);
     }
 
     [Fact]

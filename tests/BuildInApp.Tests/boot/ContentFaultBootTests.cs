@@ -34,13 +34,15 @@ public class ContentFaultBootTests : LaunchTest
     }
 
     [Fact]
-    public void With_a_wrong_public_key_the_reason_the_hot_code_loader_drops_reaches_the_log()
+    public void With_a_wrong_public_key_the_launch_screen_says_there_is_no_content_and_the_reason_reaches_the_log()
     {
         var (remote, builtIn) = Builds(true);
         Serve(remote, builtIn);
         UseContent(Server!.Url, builtIn, new TestKeys(), timeoutSeconds: 5);
         LoadLaunchScene();
-        RunUntil(() => Lines().Any(l => l.Type == LogType.Exception && l.Text.Contains("is not in the content", StringComparison.Ordinal)));
+        RunUntil(() => Lines().Any(l => l.Type == LogType.Error && l.Text.StartsWith("no game content to run: [Content] ", StringComparison.Ordinal)
+            && l.Text.Contains("does not verify against the configured public key", StringComparison.Ordinal)));
+        Assert.True(GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/UI_Tip")!.GameObject.ActiveSelf);
         Assert.Contains(Lines(), l => l.Type == LogType.Error && l.Text.StartsWith("[Content] ", StringComparison.Ordinal)
             && l.Text.Contains("does not verify against the configured public key", StringComparison.Ordinal));
         Assert.Null(Carrier);

@@ -21,7 +21,9 @@ public class SafeUpdateProcessTests : LaunchTest
     /// <summary>Serves a new build whose game code logs "probe {marker}"; returns its bundle names.</summary>
     List<string> Publish(string marker, StartFault fault = StartFault.None)
     {
-        using var build = GameContent(marker, ProbeModule(marker, fault)).Build();
+        var content = GameContent(marker, ProbeModule(marker, fault));
+        if (fault == StartFault.LoadsBrokenScene) content.Scene(BrokenScene, BrokenSceneJson, "game");
+        using var build = content.Build();
         build.CopyTo(Served);
         if (m_Server is null)
         {
@@ -31,12 +33,12 @@ public class SafeUpdateProcessTests : LaunchTest
         return build.Catalog.Bundles.Select(b => b.Name).ToList();
     }
 
-    Result Launch(double quietSeconds = 0.5, int frames = k_Frames, Func<string, bool>? killWhen = null, bool fromContentFolder = false)
+    Result Launch(double quietSeconds = 0.5, int frames = k_Frames, Func<string, bool>? killWhen = null, bool fromContentFolder = false, params string[] more)
     {
         // The content folder's own address, where the server's faults apply (the release path has none).
         var settings = WriteSettings(m_Folder["settings.json"], m_Server!.BaseUrl, TestKeys.Shared.PublicKeyPath, CachePath,
             m_Folder["builtin-none"], quietSeconds, hangSeconds: 2, fromContentFolder ? m_Server.Url : null);
-        return LauncherProcess.Run(m_Folder["data"], ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--settings", settings], killWhen);
+        return LauncherProcess.Run(m_Folder["data"], ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--settings", settings, .. more], killWhen);
     }
 
     List<string> BootGood(string marker, int frames = k_Frames)
@@ -48,49 +50,112 @@ public class SafeUpdateProcessTests : LaunchTest
         return bundles;
     }
 
-    [Theory]
-    [InlineData("throws")]
-    [InlineData("loops")]
-    [InlineData("failfast")]
-    [InlineData("sigkill")]
-    public void A_build_whose_boot_fails_is_taken_back_at_the_next_start_and_a_later_good_build_is_still_taken(string how)
+    /// <summary>A run of the build on trial that fails as <paramref name="how"/> says.</summary>
+    Result FailedRun(string how)
     {
-        BootGood("good1");
-
-        Publish("bad", how switch
-        {
-            "throws" => StartFault.Throws,
-            "loops" => StartFault.LoopsForEver,
-            "failfast" => StartFault.FailsFast,
-            _ => StartFault.None,
-        });
-        var failed = how switch
+        var run = how switch
         {
             "sigkill" => Launch(quietSeconds: 60, killWhen: l => l.Contains("probe bad", StringComparison.Ordinal)),
             "loops" => Launch(frames: 100_000),
             _ => Launch(),
         };
-        Assert.True(failed.Has("probe bad"), failed.ToString());
-        Assert.False(failed.Has("is confirmed"), failed.ToString());
+        Assert.True(run.Has("probe bad"), run.ToString());
+        Assert.False(run.Has("is confirmed"), run.ToString());
         switch (how)
         {
-            case "throws": Assert.Equal(0, failed.ExitCode); break; // a quit before the confirmation is a failed trial too
+            case "throws" or "broken scene": Assert.Equal(0, run.ExitCode); break; // ended cleanly, after the failure was seen
             case "loops":
-                Assert.Equal(4, failed.ExitCode);
-                Assert.True(failed.Has("failed its trial: no frame finished for"), failed.ToString());
+                Assert.Equal(4, run.ExitCode);
+                Assert.True(run.Has("failed its trial: no frame finished for"), run.ToString());
                 break;
-            case "failfast": Assert.NotEqual(0, failed.ExitCode); break;
-            case "sigkill": Assert.Null(failed.ExitCode); break;
+            case "failfast": Assert.NotEqual(0, run.ExitCode); break;
+            case "sigkill": Assert.Null(run.ExitCode); break;
+        }
+        return run;
+    }
+
+    static StartFault FaultOf(string how) => how switch
+    {
+        "throws" => StartFault.Throws,
+        "loops" => StartFault.LoopsForEver,
+        "failfast" => StartFault.FailsFast,
+        "broken scene" => StartFault.LoadsBrokenScene,
+        _ => StartFault.None,
+    };
+
+    [Theory]
+    [InlineData("throws", "System.InvalidOperationException escaped BootProbe.Start: the game code fails in its first Start")]
+    [InlineData("broken scene", "the content failed to load")]
+    [InlineData("loops", "no frame finished for")]
+    [InlineData("failfast", "the run ended abnormally before its boot was confirmed")]
+    [InlineData("sigkill", "the run ended abnormally before its boot was confirmed")]
+    public void A_build_whose_boot_fails_is_taken_back_and_refused_until_forgotten_and_a_later_good_build_is_still_taken(string how, string why)
+    {
+        BootGood("good1");
+
+        Publish("bad", FaultOf(how));
+        FailedRun(how);
+        if (how is "failfast" or "sigkill")
+        {
+            // A death with no cause seen may be bad luck: the build gets a second try.
+            var again = FailedRun(how);
+            Assert.True(again.Has("1 of 2 abnormal ends before it is given up, trying it again"), again.ToString());
         }
 
         var back = Launch();
-        Assert.True(back.Has("failed its trial") && back.Has("this start goes back to the last confirmed content"), back.ToString());
-        Assert.True(back.Has("it is not taken again"), back.ToString());
+        Assert.True(back.Has($"failed its trial ({why}") && back.Has("this start goes back to the last confirmed content"), back.ToString());
+        Assert.True(back.Has("it is not taken again until the server offers another one (start the launcher with --forget-refused"), back.ToString());
         Assert.True(back.Has("probe good1"), back.ToString());
         Assert.False(back.Has("probe bad"), back.ToString());
         Assert.Equal(0, back.ExitCode);
 
+        var forgotten = Launch(quietSeconds: 60, more: "--forget-refused");
+        Assert.True(forgotten.Has("1 refused catalog forgotten"), forgotten.ToString());
+        Assert.True(forgotten.Has("probe bad"), forgotten.ToString());
+
         BootGood("good2");
+    }
+
+    [Fact]
+    public void A_run_that_ends_cleanly_before_the_quiet_time_leaves_the_update_on_trial_and_the_quiet_time_waits_for_the_hand_over()
+    {
+        BootGood("first");
+        Publish("second");
+        // About 2 s of frames after the update, a quiet time of 60 s: the player closed the game early.
+        var early = Launch(quietSeconds: 60, frames: 120);
+        Assert.True(early.Has("probe second"), early.ToString());
+        Assert.Equal(0, early.ExitCode);
+
+        var next = Launch(quietSeconds: 60, frames: 120);
+        Assert.True(next.Has("ended cleanly before its boot was confirmed; its trial goes on"), next.ToString());
+        Assert.True(next.Has("probe second"), next.ToString());
+        Assert.False(next.Has("failed its trial"), next.ToString());
+
+        // A quiet time shorter than the launch screen's own wait still waits for the game's frames.
+        var confirmed = Launch(quietSeconds: 0.5);
+        var lines = confirmed.Lines.ToList();
+        int handOver = lines.FindIndex(l => l.Contains("热更开始", StringComparison.Ordinal));
+        int confirm = lines.FindIndex(l => l.Contains("is confirmed (0.5 s of the game's frames", StringComparison.Ordinal));
+        Assert.True(handOver >= 0 && confirm > handOver, confirmed.ToString());
+    }
+
+    [Fact]
+    public void A_new_player_whose_only_build_fails_is_told_so_with_the_tip_and_the_real_cause()
+    {
+        Publish("bad", StartFault.Throws);
+        FailedRun("throws");
+
+        var stuck = Launch(more: "--quit-at-handover");
+        Assert.Equal(3, stuck.ExitCode);
+        Assert.True(stuck.Has("no game content to run: [Content] content"), stuck.ToString());
+        Assert.True(stuck.Has("this start goes back to the built-in content"), stuck.ToString());
+        Assert.True(stuck.Has("the launch screen shows the no-content tip (\"UI_Tip\")"), stuck.ToString());
+        Assert.False(stuck.Has("metadata module"), stuck.ToString());
+
+        // The next start is told why as well: the server's catalog is refused here.
+        var later = Launch(more: "--quit-at-handover");
+        Assert.Equal(3, later.ExitCode);
+        Assert.True(later.Has("no game content to run: [Content] the content server's catalog"), later.ToString());
     }
 
     [Fact]

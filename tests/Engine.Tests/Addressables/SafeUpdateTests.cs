@@ -92,6 +92,28 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.Equal(ContentCatalog.HashOf(File.ReadAllBytes(cached)), build.BundleOf("blob").Sha256);
     }
 
+    [Fact]
+    public void An_update_becomes_active_once_its_last_missing_bundle_arrives_and_not_while_one_went_away()
+    {
+        using var remote = new TestContent().Text("a", "1", "ga").Text("b", "2", "gb").Text("c", "3", "gc").Build();
+        using var server = ContentServer.Start(remote.Folder);
+        NextRun(server.Url);
+        Run(Engine.Content.InitializeAsync());
+        Run(Engine.Content.UpdateCatalogs());
+        bool Pending() => Run(Engine.Content.CheckForCatalogUpdates()).Result is { Count: > 0 };
+        void Download(string key) => Assert.Equal(ContentStatus.Succeeded, Run(Engine.Content.DownloadDependenciesAsync(key)).Status);
+
+        Download("a");
+        Download("b");
+        Assert.True(Pending());
+        // Gone from the cache before the last download: the count of missing bundles alone would call the catalog complete.
+        File.Delete(Path.Combine(CacheFolder, ContentCatalog.BundleFolder, remote.BundleOf("a").Name));
+        Download("c");
+        Assert.True(Pending());
+        Download("a");
+        Assert.False(Pending());
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
@@ -190,12 +212,42 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.Equal("changed", Greeting());
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Content_whose_boot_is_never_confirmed_goes_back_and_is_not_taken_again_while_a_later_build_is(int failedTrials)
+    sealed class Thrower : Behaviour
     {
-        var trial = s_Trial with { FailedTrialsBeforeRollback = failedTrials };
+        protected override void Update() => throw new InvalidOperationException("game code fault");
+    }
+
+    /// <summary>Ends the run on trial content in one of the ways a run ends; the next <see cref="NextRun"/> judges it.</summary>
+    void EndRun(string how)
+    {
+        if (how == "before the game code") return; // dies at the launch screen: the game's code never ran
+        Engine.Content.BeginGameBoot();
+        switch (how)
+        {
+            case "dies": break; // killed: nothing more is said
+            case "quits cleanly": Assert.True(Engine.Content.LeaveTrialUndecided()); break;
+            case "throws, then quits cleanly":
+                new GameObject("faulty").AddComponent<Thrower>();
+                Frame(0.1);
+                Assert.False(Engine.Content.LeaveTrialUndecided()); // the failure seen stands
+                break;
+            case "cannot load a scene":
+                Assert.Equal(ContentStatus.Failed, Run(Engine.Content.LoadSceneAsync("MissingScene")).Status);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("dies", 1, "RolledBack")]
+    [InlineData("dies", 2, "Failed", "RolledBack")]
+    [InlineData("quits cleanly", 2, "Undecided", "Undecided", "Undecided")]
+    [InlineData("before the game code", 1, "Undecided", "Undecided")]
+    [InlineData("throws, then quits cleanly", 2, "RolledBack")]
+    [InlineData("cannot load a scene", 2, "RolledBack")]
+    public void How_a_run_ends_decides_the_next_start_and_content_that_went_back_is_refused_until_the_server_moves_on(
+        string how, int abnormalEndsBeforeRollback, params string[] verdicts)
+    {
+        var trial = s_Trial with { FailedTrialsBeforeRollback = abnormalEndsBeforeRollback };
         using var good = Build("good").Build();
         using var bad = Build("bad").Build();
         using var later = Build("later").Build();
@@ -203,64 +255,77 @@ public class SafeUpdateTests : ContentPlayerTest
         using var server = ContentServer.Start(Served);
         NextRun(server.Url, trial);
         Assert.True(Update());
-        Assert.True(Engine.Content.IsOnTrial);
         Assert.True(Engine.Content.MarkBootGood());
-        Assert.False(Engine.Content.IsOnTrial);
+        Assert.Equal(new BootOutcome { Verdict = BootVerdict.Confirmed, Catalog = good.CatalogHash, ConfirmedBy = BootConfirmation.Call }, Engine.Content.LastBootOutcome);
 
         Publish(bad);
         NextRun(server.Url, trial);
         Assert.True(Update());
-        Assert.Equal("bad", Greeting()); // the run ends here, unconfirmed
-        for (int failed = 1; failed < failedTrials; failed++)
+        foreach (var verdict in verdicts)
         {
+            Assert.Equal("bad", Greeting());
+            EndRun(how);
             NextRun(server.Url, trial);
             Assert.False(Update());
+            var outcome = Engine.Content.LastBootOutcome!;
+            Assert.Equal((verdict, bad.CatalogHash), (outcome.Verdict.ToString(), outcome.Catalog));
+        }
+        var last = Engine.Content.LastBootOutcome!;
+        if (last.Verdict != BootVerdict.RolledBack)
+        {
             Assert.Equal("bad", Greeting());
             Assert.True(Engine.Content.IsOnTrial);
+            return;
         }
+        Assert.Equal("good", Greeting());
+        Assert.Equal(good.CatalogHash, last.RolledBackTo);
+        Assert.Equal(how switch
+        {
+            "dies" => BootFailureKind.AbnormalEnd,
+            "cannot load a scene" => BootFailureKind.ContentError,
+            _ => BootFailureKind.Exception,
+        }, last.Failure);
+        if (last.Failure == BootFailureKind.Exception) Assert.Equal(typeof(InvalidOperationException).FullName, last.ExceptionType);
+        Assert.Contains("this start goes back to the last confirmed content", Engine.Content.RollbackMessage);
+        Assert.Contains("not taken again until the server offers another one", Engine.Content.RollbackMessage);
 
+        // Refused while the server offers it; another catalog there takes the record away.
         NextRun(server.Url, trial);
         Assert.False(Update());
-        Assert.Equal("good", Greeting());
-        Assert.Contains("failed its trial (the run ended before its boot was confirmed): this start goes back to the last confirmed content", Engine.Content.RollbackMessage);
         Assert.True(Logged("failed its trial on this machine: it is not taken again"));
-
         Publish(later);
         NextRun(server.Url, trial);
         Assert.True(Update());
         Assert.Equal("later", Greeting());
+        Assert.True(Logged("1 refused catalog forgotten (the content server now offers"));
     }
 
-    [Fact]
-    public void A_run_that_stops_on_purpose_before_the_game_leaves_the_trial_undecided_for_the_next_start()
+    [Theory]
+    [InlineData("forget")]
+    [InlineData("clear")]
+    public void A_refused_catalog_is_taken_again_after_forgetting_the_record_or_clearing_the_cache(string how)
     {
-        using var build = Build("new").Build();
-        Publish(build);
+        using var bad = Build("bad").Build();
+        Publish(bad);
         using var server = ContentServer.Start(Served);
         NextRun(server.Url, s_Trial);
         Assert.True(Update());
-        Assert.True(Engine.Content.LeaveTrialUndecided()); // a boot measurement quits at the hand-over
-
+        EndRun("throws, then quits cleanly");
         NextRun(server.Url, s_Trial);
         Assert.False(Update());
-        Assert.Equal("new", Greeting());
-        Assert.True(Engine.Content.IsOnTrial);
-        Assert.Null(Engine.Content.RollbackMessage);
-        Assert.True(Logged("was left on trial by a run that stopped before the game ran"));
+        Assert.Equal(BootVerdict.RolledBack, Engine.Content.LastBootOutcome!.Verdict);
+        Assert.Null(Engine.Content.LastBootOutcome!.RolledBackTo); // the built-in content
 
-        // Undecided once is not a pass: a run that then ends unconfirmed fails the trial as usual.
         NextRun(server.Url, s_Trial);
-        Assert.False(Update());
-        Assert.NotNull(Engine.Content.RollbackMessage);
-    }
-
-    sealed class Thrower : Behaviour
-    {
-        protected override void Update() => throw new InvalidOperationException("game code fault");
+        if (how == "forget") Assert.Equal(1, Engine.Content.ForgetRefused());
+        else Engine.Content.ClearCache();
+        Assert.True(Update());
+        Assert.Equal("bad", Greeting());
+        Assert.Equal(0, Engine.Content.ForgetRefused());
     }
 
     [Fact]
-    public void The_quiet_time_confirms_a_trial_but_not_after_an_error_escaped_a_behaviour()
+    public void The_quiet_time_counts_the_games_frames_only_and_not_after_an_error_escaped()
     {
         using var first = Build("first").Build();
         using var second = Build("second").Build();
@@ -268,13 +333,18 @@ public class SafeUpdateTests : ContentPlayerTest
         using var server = ContentServer.Start(Served);
         NextRun(server.Url, s_Trial);
         Assert.True(Update());
+        for (int i = 0; i < 30; i++) Frame(0.1); // a long download or launch screen: the game's code has not run
+        Assert.True(Engine.Content.IsOnTrial);
+        Engine.Content.GameTookOver();
         for (int i = 0; i < 12; i++) Frame(0.1);
         Assert.False(Engine.Content.IsOnTrial);
-        Assert.True(Logged("is confirmed (1 s of frames without an unhandled error)"));
+        Assert.True(Logged("is confirmed (1 s of the game's frames without an unhandled error)"));
+        Assert.Equal(BootConfirmation.QuietTime, Engine.Content.LastBootOutcome!.ConfirmedBy);
 
         Publish(second);
         NextRun(server.Url, s_Trial);
         Assert.True(Update());
+        Engine.Content.GameTookOver();
         new GameObject("faulty").AddComponent<Thrower>();
         for (int i = 0; i < 30; i++) Frame(0.1);
         Assert.True(Engine.Content.IsOnTrial);

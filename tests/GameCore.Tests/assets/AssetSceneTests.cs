@@ -155,7 +155,7 @@ public sealed class AssetSceneTests : AssetTest
         var second = Content.UnloadSceneAsync(LoadScene("Level2"));
         RunUntil(() => second.IsDone);
         ExceptionHandle = ExceptionHandleType.Throw;
-        Assert.Throws<Engine.Addressables.ContentException>(() => UnloadScene("Level2"));
+        Assert.Throws<ContentFormat.ContentException>(() => UnloadScene("Level2"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-namespace GameServer;
+namespace ContentFormat;
 
-/// <summary>The version endpoint's record; the member names are the JSON names the client reads.</summary>
+/// <summary>The version endpoint's record, the "data" member of its answer; the member names are the JSON names.</summary>
 public sealed record GameServerAppInfo
 {
 #pragma warning disable IDE1006 // the wire names are the member names

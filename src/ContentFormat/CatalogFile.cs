@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// The catalog file as JSON sees it (see <see cref="CatalogJsonContext"/>): what the file holds, before the checks

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.ImmediateGui;
+namespace Engine;
 
 /// <summary>
 /// Immediate-mode controls placed by layout groups, for use inside <c>OnGUI</c> (in a <see cref="Gui.Window"/>

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// The catalog of a content build: every key with the bundle that holds it and the bundles it depends on, and

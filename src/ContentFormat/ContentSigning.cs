@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// ECDSA P-256 signatures over catalog bytes (SHA-256, IEEE P1363 form, stored as base64 text). The private key

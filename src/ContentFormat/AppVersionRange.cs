@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>The installed version codes a content build is for: from <see cref="Min"/> to <see cref="Max"/>, both included; null is open.</summary>
 public sealed record AppVersionRange(int? Min, int? Max)

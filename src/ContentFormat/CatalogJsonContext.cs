@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// The catalog's JSON, generated at build time. Two-space indents and "\n" line ends: the bytes of a catalog

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// The bundle file: a small index followed by the asset bytes.
@@ -12,8 +12,7 @@ namespace Engine.Addressables;
 /// </summary>
 public static class BundleFile
 {
-    [ProcessWide("never written: the bundle format's magic")]
-    static readonly byte[] s_Magic = "GRVBNDL1"u8.ToArray();
+    static ReadOnlySpan<byte> Magic => "GRVBNDL1"u8;
     const int k_MaxAssets = 1 << 20;
     const int k_MaxName = 1 << 16;
 
@@ -35,7 +34,7 @@ public static class BundleFile
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(assets);
-        output.Write(s_Magic);
+        output.Write(Magic);
         Span<byte> n = stackalloc byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(n, assets.Count); output.Write(n[..4]);
         foreach (var (name, length) in assets)
@@ -56,10 +55,10 @@ public static class BundleFile
     }
 
     /// <summary>Reads the index of a bundle from <paramref name="fs"/>; <paramref name="path"/> names it in errors.</summary>
-    internal static Dictionary<string, (long Offset, long Length)> ReadIndex(Stream fs, string path)
+    public static Dictionary<string, (long Offset, long Length)> ReadIndex(Stream fs, string path)
     {
         var head = new byte[12];
-        if (fs.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head.AsSpan(0, 8).SequenceEqual(s_Magic))
+        if (fs.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head.AsSpan(0, 8).SequenceEqual(Magic))
             throw new ContentException($"{path} is not a content bundle");
         int count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
         if (count < 0 || count > k_MaxAssets) throw new ContentException($"{path}: bad asset count {count}");

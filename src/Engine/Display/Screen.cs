@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Display;
 
 /// <summary>The screen (or window) the game draws into. Headless, a fixed size.</summary>
 public static class Screen

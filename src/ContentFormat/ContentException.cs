@@ -1,4 +1,4 @@
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>A fault of the content system: the message says what failed, where and why.</summary>
 public class ContentException : Exception

@@ -1,4 +1,4 @@
-namespace Engine.Loop;
+namespace Engine.Hosting;
 
 /// <summary>Runs the frame loop without a window, at a steady frame rate or as fast as possible; widgets and the GUI still lay out and produce draw data.</summary>
 public static class HeadlessHost

@@ -1,4 +1,4 @@
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>How a bundle's file is stored on the host: as it is, or compressed.</summary>
 public enum BundleCompression

@@ -1,4 +1,4 @@
-namespace Engine.Loop;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the cold paths of the engine's services once, on a thread of its own, while the program has time to spare

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Platform;
+namespace Engine.Display;
 
 /// <summary>A screen size with its refresh rate.</summary>
 public readonly record struct Resolution(int Width, int Height, int RefreshRate)

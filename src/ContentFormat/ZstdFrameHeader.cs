@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Engine.Addressables;
+namespace ContentFormat;
 
 /// <summary>
 /// The header of a zstd frame as the received bytes state it: how long the header is, the unpacked size it
 /// states (when it does) and whether a checksum follows the last block. Only what finding the frame's end needs;
 /// the decoder checks the rest.
 /// </summary>
-internal readonly record struct ZstdFrameHeader(int Length, ulong? ContentSize, bool HasChecksum)
+public readonly record struct ZstdFrameHeader(int Length, ulong? ContentSize, bool HasChecksum)
 {
     public const uint Magic = 0xFD2FB528;
     /// <summary>The longest header: magic, descriptor, window, a 4-byte dictionary id and an 8-byte size.</summary>

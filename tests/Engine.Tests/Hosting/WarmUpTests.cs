@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Loop;
+namespace Engine.Tests.Hosting;
 
 public class WarmUpTests
 {

@@ -1,7 +1,6 @@
 using System.Text;
-using Engine;
 
-namespace Engine.Tests.Addressables;
+namespace ContentFormat.Tests;
 
 public class ContentCatalogTests
 {
