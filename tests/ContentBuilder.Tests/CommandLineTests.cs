@@ -77,6 +77,9 @@ public class CommandLineTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
+    [DllImport("libc", SetLastError = true)]
+    static extern int unlink(byte[] path);
+
     [LinuxFact]
     public void A_file_name_that_is_not_utf8_is_refused_with_a_clear_error()
     {
@@ -86,10 +89,14 @@ public class CommandLineTests : IDisposable
         Assert.True(fd >= 0, "could not make the test file");
         _ = close(fd);
 
-        var (code, _, error) = Build();
-        Assert.Equal(1, code);
-        Assert.Contains("error: ", error);
-        Assert.Contains("is not valid UTF-8", error);
+        try
+        {
+            var (code, _, error) = Build();
+            Assert.Equal(1, code);
+            Assert.Contains("error: ", error);
+            Assert.Contains("is not valid UTF-8", error);
+        }
+        finally { _ = unlink(name); } // a name .NET cannot spell, so the folder's clean-up could not remove it
     }
 
     [Fact]

@@ -5,11 +5,11 @@ namespace TestKit;
 /// <summary>A signing key pair made for this test run, in a temp folder; never a key from the repository.</summary>
 public sealed class TestKeys : IDisposable
 {
-    // The shared pair goes with the test process: its private key must not stay in the temp folder.
+    // The shared pair goes when the assembly's tests have run: its private key must not stay in the temp folder.
     static readonly Lazy<TestKeys> s_Shared = new(() =>
     {
         var keys = new TestKeys();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => keys.Dispose();
+        TestRun.KeepUntilTheEnd(keys);
         return keys;
     });
     readonly TempFolder m_Folder = new("gravelorn-keys");

@@ -12,7 +12,11 @@ public sealed class LocalContentBuild : IDisposable
     readonly BuiltContent m_Built;
     readonly TempFolder m_Cache = new("gamecore-cache");
 
-    public LocalContentBuild(TestContent content) => m_Built = content.Build();
+    public LocalContentBuild(TestContent content)
+    {
+        m_Built = content.Build();
+        TestRun.KeepUntilTheEnd(this);
+    }
 
     public string Folder => m_Built.Folder;
 
