@@ -9,10 +9,11 @@ namespace Content.Bench;
 
 /// <summary>
 /// A first download of 10 000 bundles of 1 KB from the game server over loopback: in 10 keys of 1 000 bundles
-/// each, and in 10 000 keys of one bundle each, the keys fetched one after another with a frame between them as
-/// the content updater does (the frames cost only their own work here). Beside it curl fetches the same files
-/// from the same server, four at a time. The content system's row includes the catalog check and update; the
-/// peak working set of this process is printed at the end, beside the working set before the first download.
+/// each, and in 10 000 keys of one bundle each, the keys fetched one after another, each taking at least a frame as
+/// in the content updater (the frames cost only their own work here: no wait for the next frame's slot). Beside it
+/// curl fetches the same files from the same server, four at a time. The content system's row includes the catalog
+/// check and update; the peak working set of this process is printed at the end, beside the working set before the
+/// first download.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ManySmallBundlesBench : IDisposable
@@ -34,43 +35,14 @@ public class ManySmallBundlesBench : IDisposable
     {
         m_Temp = new TempFolder("gravelorn-bench-small-bundles");
         var build = m_Temp["build"];
-        var bundleFolder = Path.Combine(build, ContentCatalog.BundleFolder);
-        Directory.CreateDirectory(bundleFolder);
-        var random = new Random(7);
-        var bundles = new List<CatalogBundle>();
-        var entries = new List<CatalogEntry>();
-        int perKey = k_Bundles / Keys;
-        var urls = new List<string>();
-        for (int i = 0; i < k_Bundles; i++)
-        {
-            var asset = "part-" + i.ToString(CultureInfo.InvariantCulture);
-            var data = new byte[k_BundleSize - 64];
-            random.NextBytes(data);
-            var bytes = BundleFile.Write([(asset, data)]);
-            var sha = ContentCatalog.HashOf(bytes);
-            var name = ContentCatalog.BundleNameFor(sha);
-            File.WriteAllBytes(Path.Combine(bundleFolder, name), bytes);
-            bundles.Add(new CatalogBundle(name, bytes.LongLength, sha, [asset], "g" + i.ToString(CultureInfo.InvariantCulture)));
-            urls.Add(name);
-        }
-        // Each key is the first asset of its run of bundles and needs the rest of the run.
-        for (int k = 0; k < Keys; k++)
-        {
-            var own = bundles[k * perKey];
-            entries.Add(new CatalogEntry(own.Assets[0], AssetKind.Text, own.Name, bundles.Skip(k * perKey + 1).Take(perKey - 1).Select(b => b.Name).ToArray()));
-        }
-        var catalog = new ContentCatalog(bundles, entries).ToBytes();
-        using (var key = KeyFiles.ReadPrivateKey(TestKeys.Shared.PrivateKeyPath))
-            File.WriteAllText(Path.Combine(build, ContentCatalog.SignatureFileName), ContentSigning.Sign(catalog, key));
-        File.WriteAllBytes(Path.Combine(build, ContentCatalog.FileName), catalog);
-        File.WriteAllText(Path.Combine(build, ContentCatalog.HashFileName), ContentCatalog.HashOf(catalog) + "\n");
-        m_Keys = entries.Select(e => e.Key).ToArray();
+        var names = WriteBuild(build, Keys);
+        m_Keys = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(build, ContentCatalog.FileName))).Entries.Select(e => e.Key).ToArray();
 
         m_Server = ContentServer.Start(build);
         var curlOut = m_Temp["curl-out"];
         Directory.CreateDirectory(curlOut);
         m_CurlConfig = m_Temp["curl.config"];
-        File.WriteAllLines(m_CurlConfig, urls.SelectMany(n => new[]
+        File.WriteAllLines(m_CurlConfig, names.SelectMany(n => new[]
         {
             $"url = \"{m_Server.Url}/{ContentCatalog.BundleFolder}/{n}\"",
             $"output = \"{Path.Combine(curlOut, n)}\"",
@@ -79,6 +51,7 @@ public class ManySmallBundlesBench : IDisposable
         EngineLog.WriteToConsole = false;
         m_Clock = new ManualClock();
         m_Player = Player.Start(m_Clock);
+        m_Player.PostedWorkWait = TimeSpan.FromSeconds(0.75 / 60);
         Engine.Content.Configure(new ContentSettings
         {
             RemoteUrl = m_Server.Url,
@@ -90,6 +63,38 @@ public class ManySmallBundlesBench : IDisposable
         Engine.Content.InitializeAsync().WaitForCompletion();
         GC.Collect();
         m_IdleWorkingSet = Process.GetCurrentProcess().WorkingSet64;
+    }
+
+    /// <summary>
+    /// Writes a signed build of 10 000 bundles of 1 KB into <paramref name="build"/>, in <paramref name="keys"/> keys
+    /// (each the first asset of its run of bundles, needing the rest of the run); returns the bundle names.
+    /// </summary>
+    public static IReadOnlyList<string> WriteBuild(string build, int keys)
+    {
+        var bundleFolder = Path.Combine(build, ContentCatalog.BundleFolder);
+        Directory.CreateDirectory(bundleFolder);
+        var random = new Random(7);
+        var bundles = new List<CatalogBundle>();
+        int perKey = k_Bundles / keys;
+        for (int i = 0; i < k_Bundles; i++)
+        {
+            var asset = "part-" + i.ToString(CultureInfo.InvariantCulture);
+            var data = new byte[k_BundleSize - 64];
+            random.NextBytes(data);
+            var bytes = BundleFile.Write([(asset, data)]);
+            var sha = ContentCatalog.HashOf(bytes);
+            var name = ContentCatalog.BundleNameFor(sha);
+            File.WriteAllBytes(Path.Combine(bundleFolder, name), bytes);
+            bundles.Add(new CatalogBundle(name, bytes.LongLength, sha, [asset], "g" + i.ToString(CultureInfo.InvariantCulture)));
+        }
+        var entries = Enumerable.Range(0, keys).Select(k => new CatalogEntry(bundles[k * perKey].Assets[0], AssetKind.Text, bundles[k * perKey].Name,
+            bundles.Skip(k * perKey + 1).Take(perKey - 1).Select(b => b.Name).ToArray()));
+        var catalog = new ContentCatalog(bundles, entries).ToBytes();
+        using (var key = KeyFiles.ReadPrivateKey(TestKeys.Shared.PrivateKeyPath))
+            File.WriteAllText(Path.Combine(build, ContentCatalog.SignatureFileName), ContentSigning.Sign(catalog, key));
+        File.WriteAllBytes(Path.Combine(build, ContentCatalog.FileName), catalog);
+        File.WriteAllText(Path.Combine(build, ContentCatalog.HashFileName), ContentCatalog.HashOf(catalog) + "\n");
+        return bundles.Select(b => b.Name).ToArray();
     }
 
     [IterationSetup]
@@ -105,7 +110,7 @@ public class ManySmallBundlesBench : IDisposable
     public int Curl4Parallel()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (var a in new[] { "-sS", "--parallel", "--parallel-max", "4", "-K", m_CurlConfig }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-sS", "--no-progress-meter", "--parallel", "--parallel-max", "4", "-K", m_CurlConfig }) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl exited with " + p.ExitCode);
@@ -115,19 +120,29 @@ public class ManySmallBundlesBench : IDisposable
     [Benchmark]
     public int ContentSystemKeyByKey()
     {
-        var update = Engine.Content.UpdateCatalogs();
-        update.WaitForCompletion();
-        if (update.Status != ContentStatus.Succeeded) throw new InvalidOperationException(update.OperationException?.Message);
+        var update = Engine.Content.UpdateCatalogs(null, false);
+        FramesUntilDone(update);
+        Engine.Content.Release(update);
         foreach (var key in m_Keys)
         {
             var h = Engine.Content.DownloadDependenciesAsync(key, false);
-            h.WaitForCompletion();
-            if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);
+            FramesUntilDone(h);
             Engine.Content.Release(h);
+        }
+        return m_Keys.Length;
+    }
+
+    // Frames as the headless loop runs them, without the wait for the next slot: each frame's pump waits for the
+    // operation to complete, so a key that completes within a frame costs one.
+    void FramesUntilDone(ContentHandle h)
+    {
+        do
+        {
             m_Clock.Advance(1.0 / 60);
             m_Player.Step();
         }
-        return m_Keys.Length;
+        while (!h.IsDone);
+        if (h.Status != ContentStatus.Succeeded) throw new InvalidOperationException(h.OperationException?.Message);
     }
 
     [GlobalCleanup]

@@ -114,6 +114,7 @@ public class CollectionsLruBenchmarks : IDisposable
 {
     const int Capacity = 1000, OpsPerThread = 20_000;
     LRUCache<int, int> m_Cache = null!;
+    LRUCache<int, int> m_NoRefresh = null!;
     ConcurrentLru<int, int> m_Lru = null!;
     int m_NextKey;
 
@@ -124,8 +125,9 @@ public class CollectionsLruBenchmarks : IDisposable
     public void Setup()
     {
         m_Cache = new LRUCache<int, int>(Capacity);
+        m_NoRefresh = new LRUCache<int, int>(Capacity, refreshEntries: false);
         m_Lru = new ConcurrentLru<int, int>(Capacity);
-        for (int i = 0; i < Capacity; i++) { m_Cache.Add(i, i); m_Lru.AddOrUpdate(i, i); }
+        for (int i = 0; i < Capacity; i++) { m_Cache.Add(i, i); m_NoRefresh.Add(i, i); m_Lru.AddOrUpdate(i, i); }
         m_NextKey = Capacity * 10;
     }
 
@@ -133,6 +135,7 @@ public class CollectionsLruBenchmarks : IDisposable
     public void Dispose()
     {
         m_Cache.Dispose();
+        m_NoRefresh.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -152,6 +155,14 @@ public class CollectionsLruBenchmarks : IDisposable
     public void LRUCache_Hit() => Run(t =>
     {
         for (int i = 0; i < OpsPerThread; i++) m_Cache.TryGetValue((i * 7 + t) % Capacity, out _);
+    });
+
+    // The same lookups in a cache made not to refresh its entries on a hit: what is left once a hit need not
+    // take its place in the order of use.
+    [BenchmarkCategory("Hit"), Benchmark]
+    public void LRUCache_HitWithoutRefresh() => Run(t =>
+    {
+        for (int i = 0; i < OpsPerThread; i++) m_NoRefresh.TryGetValue((i * 7 + t) % Capacity, out _);
     });
 
     [BenchmarkCategory("InsertEvict"), Benchmark(Baseline = true)]

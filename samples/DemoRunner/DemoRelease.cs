@@ -43,7 +43,8 @@ public static class DemoRelease
         var channel = server.Releases.State.Current.Channel(1, Channel);
         if (channel?.CurrentBuild != result.Build || channel.RollingOut)
         {
-            await server.Releases.SetCurrentAsync(1, Channel, result.Build, "demo runner", CancellationToken.None);
+            if (channel is null) await server.Releases.CreateChannelAsync(1, Channel, result.Build, "demo runner", CancellationToken.None);
+            else await server.Releases.SetCurrentAsync(1, Channel, result.Build, "demo runner", CancellationToken.None);
             say($"{Channel} is on build {result.Build}");
         }
         return result.Build;

@@ -48,7 +48,8 @@ static async Task<int> Run(DemoOptions demo)
             Log = line => { if (Environment.GetEnvironmentVariable("DEMO_SERVER_LOG") == "1") Console.WriteLine("[server] " + line); },
         };
         DemoRelease.Configure(serverOptions, content);
-        server = await GameServerHost.StartAsync(serverOptions);
+        // Waited for here, not awaited: the window's loop must stay on the main thread, not a continuation's.
+        server = GameServerHost.StartAsync(serverOptions).GetAwaiter().GetResult();
     }
     catch (IOException e)
     {
@@ -57,7 +58,7 @@ static async Task<int> Run(DemoOptions demo)
     }
     await using (server)
     {
-        try { await DemoRelease.PublishAsync(server, content, line => Console.WriteLine("[demo] " + line)); }
+        try { DemoRelease.PublishAsync(server, content, line => Console.WriteLine("[demo] " + line)).GetAwaiter().GetResult(); }
         catch (ContentBuilder.BuildException e)
         {
             Console.Error.WriteLine("[demo] cannot publish the content: " + e.Message);
@@ -67,6 +68,12 @@ static async Task<int> Run(DemoOptions demo)
         LauncherSettings settings;
         try { settings = options.ApplyTo(content.SettingsFor(server.BaseUrl, options.SettingsPath)); }
         catch (InvalidDataException e) { return LauncherCli.BadInput("DemoRunner", [e.Message]); }
+        // The web host takes SIGINT for itself; here it ends the game, which then stops the server.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, signal =>
+        {
+            signal.Cancel = true;
+            MainThread.Post(Application.Quit);
+        });
         return LauncherProgram.Run(options, settings, DemoConsole.OpenWhenAsked);
     }
 }

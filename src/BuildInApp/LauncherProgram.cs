@@ -117,7 +117,11 @@ public static class LauncherProgram
         if (options.QuitAtHandOver && !trail.HandedOver)
         {
             var stopped = trail.Describe();
+            // Into the log file and the console's list; the terminal gets it once, on standard error, below.
+            bool toTerminal = EngineLog.WriteToConsole;
+            EngineLog.WriteToConsole = false;
             EngineLog.Error(stopped);
+            EngineLog.WriteToConsole = toTerminal;
             Console.Error.WriteLine("BuildInApp: " + stopped);
             EngineLog.CloseFile();
             return BootTrail.StoppedBeforeHandOver;

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace ContentBuilder;
 
 /// <summary>
-/// The content builder's command line: the subcommands "build" and "keygen". A new subcommand is one more
+/// The content builder's command line: the subcommands "build", "keygen", "publish" and "release". A new subcommand is one more
 /// method like <see cref="BuildCommand"/>, added to the root in <see cref="CreateRoot"/>.
 /// </summary>
 public static class ContentBuilderCli
@@ -20,6 +20,7 @@ public static class ContentBuilderCli
             BuildCommand(output, error),
             KeygenCommand(output, error),
             PublishCommandLine(output, error),
+            ReleaseCommandLine.Create(output, error),
         };
         return root;
     }
@@ -50,6 +51,11 @@ public static class ContentBuilderCli
                 + "loads metadata for (mscorlib.dll, System.dll, System.Core.dll from this runtime, and GameCore.dll).",
             HelpName = "GameScripts.dll",
         };
+        var publicKey = new Option<string?>("--public-key")
+        {
+            Description = "The public key the launcher trusts: the build stops unless --key is its private half.",
+            HelpName = "public key file",
+        };
         var frameworkModule = new Option<string?>("--framework-module")
         {
             Description = "The GameCore.dll to put beside the game module (default: the one beside it).",
@@ -64,7 +70,7 @@ public static class ContentBuilderCli
         history.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--patch-history cannot be negative"); });
         var build = new Command("build", "Build a content source folder into a signed content build.")
         {
-            source, target, key, level, history, minApp, maxApp, gameModule, frameworkModule,
+            source, target, key, publicKey, level, history, minApp, maxApp, gameModule, frameworkModule,
         };
         build.Validators.Add(r =>
         {
@@ -83,6 +89,7 @@ public static class ContentBuilderCli
             }
             return Guarded(error, () =>
         {
+            if (r.GetValue(publicKey) is { } expected) KeyFiles.CheckPair(r.GetValue(key)!, expected);
             var options = new BuildOptions
             {
                 CompressionLevel = r.GetValue(level),
@@ -120,7 +127,8 @@ public static class ContentBuilderCli
         var tokenFile = new Option<string?>("--token-file") { Description = $"A file holding the operator token (or set {PublishCommand.TokenVariable}).", HelpName = "file" };
         // Taken only to refuse it with the reason: a token on the command line is seen by other users and shell histories.
         var token = new Option<string?>("--token") { Hidden = true };
-        var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token };
+        var note = new Option<string?>("--note") { Description = "What is in the build, shown beside it on the operator page.", HelpName = "text" };
+        var publish = new Command("publish", "Upload a signed build to a release server, which checks it before accepting it.") { folder, server, tokenFile, token, note };
         publish.SetAction(async (r, cancel) =>
         {
             if (r.GetResult(token) is not null)
@@ -142,7 +150,13 @@ public static class ContentBuilderCli
             }
             try
             {
-                output.WriteLine(await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel));
+                var published = await Publisher.PublishAsync(buildFolder, serverUrl, secret, cancel: cancel);
+                output.WriteLine(published);
+                if (r.GetValue(note) is { Length: > 0 } text)
+                {
+                    using var client = new ReleaseClient(serverUrl, secret);
+                    output.WriteLine(await client.NoteAsync(published.Build, text, cancel));
+                }
                 return 0;
             }
             catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)

@@ -41,4 +41,23 @@ public static class KeyFiles
         catch (ContentException e) { throw new BuildException($"{path}: {e.Message}", e); }
         catch (IOException e) { throw new BuildException($"cannot read the key file {path}: {e.Message}", e); }
     }
+
+    /// <summary>Stops unless the private key at <paramref name="privateKeyPath"/> is the other half of the public key at <paramref name="publicKeyPath"/>.</summary>
+    /// <remarks>A launcher trusts only its own public key: content signed with another key would be refused on every device.</remarks>
+    /// <exception cref="BuildException">Either file does not read, or the two do not belong together; the message says what to do.</exception>
+    public static void CheckPair(string privateKeyPath, string publicKeyPath)
+    {
+        using var priv = ReadPrivateKey(privateKeyPath);
+        if (!File.Exists(publicKeyPath)) throw new BuildException($"public key not found: {publicKeyPath} (the project's public key, which its launcher settings name)");
+        System.Security.Cryptography.ECDsa pub;
+        try { pub = ContentSigning.ImportPublicKey(File.ReadAllText(publicKeyPath)); }
+        catch (ContentException e) { throw new BuildException($"{publicKeyPath}: {e.Message}", e); }
+        using (pub)
+        {
+            if (priv.ExportSubjectPublicKeyInfo().AsSpan().SequenceEqual(pub.ExportSubjectPublicKeyInfo())) return;
+        }
+        throw new BuildException($"the key {privateKeyPath} does not match the public key {publicKeyPath}, so launchers would refuse this content. "
+            + "Use the private key that belongs to that public key; or, to change the key on purpose, make a new pair with keygen --force "
+            + "and ship the new public key with the launcher (launchers that have the old one refuse content signed with the new).");
+    }
 }

@@ -32,6 +32,13 @@ public static class PublishCommand
         if (folder is null) throw new BuildException("publish needs a build folder");
         if (server is null || !Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new BuildException("publish needs --server with an http or https address");
+        return (folder, server, Token(tokenFile, environment));
+    }
+
+    /// <summary>The operator token from <paramref name="tokenFile"/>, else from <see cref="TokenVariable"/>.</summary>
+    /// <exception cref="BuildException">The file cannot be read, or there is no token.</exception>
+    public static string Token(string? tokenFile, Func<string, string?> environment)
+    {
         string token;
         if (tokenFile is not null)
         {
@@ -40,6 +47,6 @@ public static class PublishCommand
         }
         else token = environment(TokenVariable)?.Trim() ?? "";
         if (token.Length == 0) throw new BuildException($"no operator token: set {TokenVariable} or give --token-file");
-        return (folder, server, token);
+        return token;
     }
 }

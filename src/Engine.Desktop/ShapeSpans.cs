@@ -3,32 +3,52 @@ using System.Numerics;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Circles and lines as rows of whole pixels: a pixel is painted when its centre is inside the shape. The window
+/// Circles and lines as rows of whole pixels: a pixel is painted when its centre is inside the shape; a circle's
+/// edge pixels are painted with the share of them it covers (its edge is smooth, not a staircase). The window
 /// and the software painter both paint these rows, so a circle or line looks the same in either picture.
 /// </summary>
 internal static class ShapeSpans
 {
-    /// <summary>Calls <paramref name="row"/>(y, x0, x1) for each row of the shape, x1 exclusive; rows may be empty.</summary>
-    public static void Of(in DrawCommand c, Action<int, int, int> row)
+    /// <summary>
+    /// Calls <paramref name="row"/>(y, x0, x1, coverage) for each run of the shape, x1 exclusive: whole pixels
+    /// with coverage 1, and a circle's edge pixels one by one with the share of them inside it (0 to 1).
+    /// </summary>
+    public static void Of(in DrawCommand c, Action<int, int, int, float> row)
     {
         if (c.Kind == DrawKind.Circle) Circle(c.Rect, row);
-        else if (c.Kind == DrawKind.Line) Line(c.Rect.Position, c.Rect.Position + c.Rect.Size, c.Thickness, row);
+        else if (c.Kind == DrawKind.Line) Line(c.Rect.Position, c.Rect.Position + c.Rect.Size, c.Thickness, (y, x0, x1) => row(y, x0, x1, 1f));
     }
 
-    static void Circle(Rect bounds, Action<int, int, int> row)
+    static void Circle(Rect bounds, Action<int, int, int, float> row)
     {
         float r = MathF.Min(bounds.Width, bounds.Height) / 2;
         var centre = bounds.Center;
-        int y0 = (int)MathF.Floor(centre.Y - r), y1 = (int)MathF.Ceiling(centre.Y + r);
+        // A pixel's share is taken from its centre's distance d: whole within r - 0.5, none beyond r + 0.5.
+        float outer = r + 0.5f, inner = r - 0.5f;
+        int y0 = (int)MathF.Floor(centre.Y - outer), y1 = (int)MathF.Ceiling(centre.Y + outer);
         for (int y = y0; y < y1; y++)
         {
             float dy = y + 0.5f - centre.Y;
-            if (dy * dy > r * r) continue;
-            float half = MathF.Sqrt(r * r - dy * dy);
-            // A pixel whose centre is at x + 0.5 is inside when x + 0.5 lies in [cx - half, cx + half).
-            int x0 = (int)MathF.Ceiling(centre.X - half - 0.5f), x1 = (int)MathF.Ceiling(centre.X + half - 0.5f);
-            if (x1 > x0) row(y, x0, x1);
+            if (dy * dy >= outer * outer) continue;
+            float halfOut = MathF.Sqrt(outer * outer - dy * dy);
+            int x0 = (int)MathF.Ceiling(centre.X - halfOut - 0.5f), x1 = (int)MathF.Ceiling(centre.X + halfOut - 0.5f);
+            int i0 = x1, i1 = x1;
+            if (inner > 0 && dy * dy < inner * inner)
+            {
+                float halfIn = MathF.Sqrt(inner * inner - dy * dy);
+                i0 = Math.Max(x0, (int)MathF.Ceiling(centre.X - halfIn - 0.5f));
+                i1 = Math.Max(i0, Math.Min(x1, (int)MathF.Ceiling(centre.X + halfIn - 0.5f)));
+            }
+            for (int x = x0; x < i0; x++) Edge(x, y, centre, outer, row);
+            if (i1 > i0) row(y, i0, i1, 1f);
+            for (int x = i1; x < x1; x++) Edge(x, y, centre, outer, row);
         }
+    }
+
+    static void Edge(int x, int y, Vector2 centre, float outer, Action<int, int, int, float> row)
+    {
+        float share = Math.Clamp(outer - Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre), 0f, 1f);
+        if (share > 0) row(y, x, x + 1, share);
     }
 
     /// <summary>The line as a rectangle <paramref name="thickness"/> wide around the segment, with square ends at the points.</summary>

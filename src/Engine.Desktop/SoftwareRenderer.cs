@@ -40,7 +40,7 @@ public sealed unsafe class SoftwareRenderer
                         break;
                     case DrawKind.Circle or DrawKind.Line:
                         var color = c.Color; var shapeClip = clip;
-                        ShapeSpans.Of(c, (y, x0, x1) => FillRect(px, width, Rects.Intersect(new Rect(x0, y, x1 - x0, 1), shapeClip), color));
+                        ShapeSpans.Of(c, (y, x0, x1, share) => FillRect(px, width, Rects.Intersect(new Rect(x0, y, x1 - x0, 1), shapeClip), color with { A = color.A * share }));
                         break;
                     case DrawKind.Clip: clip = Rects.Intersect(c.Rect, full); break;
                     case DrawKind.Unclip: clip = full; break;

@@ -27,8 +27,8 @@ public sealed class WindowRenderer : IDisposable
                     Raylib.DrawRectangleLinesEx(ToRect(c.Rect), 1f, Rects.ToRaylib(c.Color));
                     break;
                 case DrawKind.Circle or DrawKind.Line:
-                    var color = Rects.ToRaylib(c.Color);
-                    ShapeSpans.Of(c, (y, x0, x1) => Raylib.DrawRectangle(x0, y, x1 - x0, 1, color));
+                    var shape = c.Color;
+                    ShapeSpans.Of(c, (y, x0, x1, share) => Raylib.DrawRectangle(x0, y, x1 - x0, 1, Rects.ToRaylib(shape with { A = shape.A * share })));
                     break;
                 case DrawKind.Clip:
                     if (clipped) Raylib.EndScissorMode();

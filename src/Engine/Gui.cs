@@ -12,7 +12,7 @@ namespace Engine;
 public static class Gui
 {
     internal const float FontSize = 14f, Spacing = 4f, PadX = 6f, PadY = 3f, BoxPad = 4f, TitleHeight = 20f, ScrollbarWidth = 6f, ToggleBox = 14f;
-    internal static readonly Color WindowColor = new(0.13f, 0.13f, 0.14f, 0.94f), ButtonColor = new(0.32f, 0.32f, 0.34f, 1f),
+    internal static readonly Color WindowColor = new(0.13f, 0.13f, 0.14f, 1f), ButtonColor = new(0.22f, 0.22f, 0.25f, 1f),
         HoverColor = new(0.4f, 0.4f, 0.43f, 1f), EdgeColor = new(1f, 1f, 1f, 0.22f), BoxColor = new(0f, 0f, 0f, 0.3f), TextColor = Color.White;
 
     [RunState]

@@ -181,7 +181,9 @@ public static class GuiLayout
 
         float wheel = Gui.TakeWheel(viewport);
         scroll.Y -= wheel * 3 * TextMeasure.Current.LineHeight(Gui.FontSize);
-        float max = Gui.TryGetScrollContent(key, out var content) ? MathF.Max(0, content - inner.Height) : float.PositiveInfinity;
+        // Before the content's height is known a position is kept as asked, except the end (+infinity), which waits at the top.
+        float max = Gui.TryGetScrollContent(key, out var content) ? MathF.Max(0, content - inner.Height)
+            : float.IsPositiveInfinity(scroll.Y) ? 0 : float.PositiveInfinity;
         scroll = new Vector2(0, Math.Clamp(float.IsNaN(scroll.Y) ? 0 : scroll.Y, 0, max));
 
         if (box && Gui.Visible(viewport)) { Gui.Draw.Fill(viewport, Gui.BoxColor, "Box"); Gui.Draw.Frame(viewport, Gui.EdgeColor, "Box"); }

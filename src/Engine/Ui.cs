@@ -18,6 +18,7 @@ public static class Ui
     [RunState]
     static readonly DrawList s_DrawList = new();
     static readonly Action s_Input = RoutePointer, s_Render = BuildDrawList;
+    static readonly Action<Widget, Rect> s_Draw = (w, r) => w.Draw(s_DrawList, r);
 
     /// <summary>What the widgets painted in the last frame.</summary>
     public static DrawList DrawList => s_DrawList;
@@ -118,20 +119,23 @@ public static class Ui
     static void BuildDrawList()
     {
         s_DrawList.Clear();
-        Walk((w, r) => w.Draw(s_DrawList, r));
+        Walk(s_Draw, s_DrawList);
     }
 
     /// <summary>Visits every drawn widget in draw order with its screen rectangle.</summary>
-    internal static void Walk(Action<Widget, Rect> visit)
+    internal static void Walk(Action<Widget, Rect> visit) => Walk(visit, null);
+
+    // With a draw list, a rectangle mask's clip goes into it around its children's commands.
+    static void Walk(Action<Widget, Rect> visit, DrawList? list)
     {
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots) Visit(root.Transform, screen, 1f, visit);
+            foreach (var root in scene.Roots) Visit(root.Transform, screen, 1f, null, visit, list);
         if (SceneManager.KeepAliveScene is { } keep)
-            foreach (var root in keep.Roots) Visit(root.Transform, screen, 1f, visit);
+            foreach (var root in keep.Roots) Visit(root.Transform, screen, 1f, null, visit, list);
     }
 
-    static void Visit(Transform t, Rect parentRect, float parentScale, Action<Widget, Rect> visit)
+    static void Visit(Transform t, Rect parentRect, float parentScale, Rect? clip, Action<Widget, Rect> visit, DrawList? list)
     {
         var go = t.m_GameObject!;
         if (!go.m_ActiveSelf || go.IsDestroyed) return;
@@ -146,6 +150,19 @@ public static class Ui
         }
         else { rect = new Rect(0, 0, Screen.Width, Screen.Height); scale = 1f; }
         var children = t.m_Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, scale, visit);
+        if (children.Count == 0) return;
+        var childClip = clip;
+        if (t is RectTransform && go.GetComponent<RectMask>() is { Enabled: true }) childClip = clip is { } c ? Intersect(c, rect) : rect;
+        if (childClip != clip) list?.SetClip(childClip);
+        // Outside the clip a child neither draws nor takes presses.
+        var inner = childClip is { } cc && list is null ? (w, r) => { if (cc.Overlaps(r)) visit(w, Intersect(cc, r)); } : visit;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], rect, scale, childClip, inner, list);
+        if (childClip != clip) list?.SetClip(clip);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0, MathF.Min(a.YMax, b.YMax) - y));
     }
 }

@@ -18,6 +18,16 @@ public sealed class AppInfoStore(string folder, Action<string> log)
     /// <summary>The file of <paramref name="platform"/>.</summary>
     public string PathOf(int platform) => Path.Combine(Folder, $"platform-{platform}.json");
 
+    /// <summary>The platforms that have a file.</summary>
+    public IEnumerable<int> Platforms()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        return Directory.EnumerateFiles(Folder, "platform-*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)["platform-".Length..])
+            .Select(n => int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0)
+            .Where(p => p > 0).ToList();
+    }
+
     /// <summary>The current record of a platform, or an error text when there is none.</summary>
     public (GameServerAppInfo? Info, string? Error) Get(int platform)
     {

@@ -76,6 +76,7 @@ public sealed class GameServerCli
         ("--database", "connection string", $"A PostgreSQL connection string (or {ReleaseArgs.DatabaseVariable}); without one the embedded SQLite store is used."),
         ("--content-public-key", "PEM file", "The public key that published catalogs must be signed with."),
         ("--operator-password-file", "file", $"A file holding the operator password or its hash (or {ReleaseArgs.PasswordVariable})."),
+        ("--operators-file", "file", "A file of named operators, one \"name secret\" per line (the secret clear or as hash-password prints it), so the audit says who."),
         ("--log-level", "debug|info|warning|error|none", "The lowest level logged; one line per request is logged at debug."),
         ("--max-upload-mb", "N", "The largest build upload accepted, in MB."),
     ];

@@ -65,7 +65,9 @@ public sealed class GameServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.ContentFolder is { } cf && !Directory.Exists(cf)) throw new ArgumentException($"content folder not found: {cf}", nameof(options));
         var log = new ServerLog(options.Log, options.LogLevel);
-        var secret = options.OperatorSecret is { Length: > 0 } text ? OperatorSecret.FromSetting(text) : null;
+        var accounts = new OperatorAccounts();
+        if (options.OperatorSecret is { Length: > 0 } text) accounts.Add(OperatorAuth.Name, text);
+        foreach (var (name, setting) in options.Operators) accounts.Add(name, setting);
         var publicKey = options.ContentPublicKey is { Length: > 0 } pem ? ImportPublicKey(pem) : null;
         Directory.CreateDirectory(options.DataFolder);
 
@@ -84,20 +86,22 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
         var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log);
-        var releases = new ReleaseService(state, library, publicKey, options.MaxUploadBytes, options.Time);
+        var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
+        var releases = new ReleaseService(state, library, appInfo, publicKey, options.MaxUploadBytes, options.Time);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error)
+            // A host that cannot start (a busy port) throws, and its caller says so in one line: not also a stack here.
+            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = 1 << 20; // the publish endpoint raises its own limit
         });
-        var auth = new OperatorAuth(secret, new LoginThrottle(options.Time), log, options.ConcurrentPasswordChecks, Path.Combine(options.DataFolder, "cookie-keys"));
+        var auth = new OperatorAuth(accounts, new LoginThrottle(options.Time), log, options.ConcurrentPasswordChecks, Path.Combine(options.DataFolder, "cookie-keys"));
         auth.AddServices(builder.Services);
         var app = builder.Build();
-        var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
 
         app.Use(async (context, next) =>
         {
@@ -134,7 +138,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         VersionEndpoint.Map(app, state, appInfo);
         ReleaseContent.Map(app, state, library, options.ContentFolder, log);
-        OperatorEndpoints.Map(app, releases, auth, appInfo, log);
+        OperatorEndpoints.Map(app, releases, auth, log);
 
         options.BeforeContent?.Invoke(app);
 
@@ -169,7 +173,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
             + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
-            + (secret is null ? "; no operator password set, so the operator page cannot be used" : "")
+            + (accounts.Count == 0 ? "; no operator password set, so the operator page cannot be used" : "")
             + (publicKey is null ? "; no content public key set, so no build can be published" : ""));
         return host;
     }

@@ -40,6 +40,9 @@ public sealed class GameServerOptions
     /// <summary>The operator's password or token, clear or as a PBKDF2 hash text; without one nobody can log in.</summary>
     public string? OperatorSecret { get; set; }
 
+    /// <summary>Named operators: name and secret (clear or as a PBKDF2 hash text), so the audit says who did what.</summary>
+    public IDictionary<string, string> Operators { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
     /// <summary>
     /// The proxies whose forwarded headers (X-Forwarded-For, X-Forwarded-Proto) are believed; everyone else's are
     /// dropped. A proxy listed here never counts as a client on this machine.

@@ -45,6 +45,19 @@ public class ShapeTests : IDisposable
     }
 
     [Fact]
+    public void A_circles_edge_pixels_take_the_share_of_them_it_covers()
+    {
+        var list = new DrawList();
+        list.Circle(new Vector2(100, 100), 20, s_Red);
+        var px = new SoftwareRenderer(null).Render(200, 200, Engine.Color.Black, list);
+        byte RedOf(int x, int y) => px[(y * 200 + x) * 4];
+        // (113, 114): its centre lies 19.8 px out, so about 70% of it is inside the 20 px circle.
+        Assert.InRange(RedOf(113, 114), 140, 215);
+        Assert.Equal(255, RedOf(100, 100));
+        Assert.Equal(0, RedOf(115, 115));
+    }
+
+    [Fact]
     public void A_line_runs_between_its_points_at_its_thickness()
     {
         var list = new DrawList();

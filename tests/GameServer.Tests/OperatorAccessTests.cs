@@ -116,7 +116,7 @@ public sealed class OperatorAccessTests
         Assert.Equal(HttpStatusCode.Redirect, await other.LoginAsync());
         using var a = Build("a");
         Assert.Equal(201, (await UploadAsync(server.BaseUrl, Zip(a), headers: [From("203.0.113.8"), s_Https])).Status);
-        Assert.Equal(HttpStatusCode.Redirect, (await other.PostAsync("/ops/channel/current", ("platform", "1"), ("channel", "production"), ("build", "1"))).StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await other.PostAsync("/ops/channel/create", ("platform", "1"), ("channel", "production"), ("build", "1"))).StatusCode);
         Assert.Contains("operator (page, 203.0.113.8)", (await other.GetAsync("/ops")).Body);
     }
 

@@ -8,12 +8,16 @@ public sealed class OperatorTests
 {
     static readonly (string Path, (string, string)[] Fields)[] s_Writes =
     [
+        ("/ops/channel/create", [("platform", "1"), ("channel", "production"), ("build", "1")]),
         ("/ops/channel/current", [("platform", "1"), ("channel", "production"), ("build", "1")]),
         ("/ops/channel/rollout", [("platform", "1"), ("channel", "production"), ("build", "2"), ("percent", "50")]),
         ("/ops/channel/percent", [("platform", "1"), ("channel", "production"), ("percent", "80")]),
         ("/ops/channel/finish", [("platform", "1"), ("channel", "production")]),
         ("/ops/channel/stop", [("platform", "1"), ("channel", "production")]),
+        ("/ops/channel/delete", [("platform", "1"), ("channel", "production")]),
+        ("/ops/build/note", [("build", "1"), ("note", "x")]),
         ("/ops/appinfo", [("platform", "1"), ("version_code", "9")]),
+        ("/ops/appinfo/file", [("platform", "1")]),
         ("/ops/logout", []),
     ];
 
@@ -43,10 +47,10 @@ public sealed class OperatorTests
         Assert.Equal(revision, server.Host.Releases.State.Current.Revision);
 
         // The same form with its token goes through, and the audit says who.
-        var ok = await op.PostAsync("/ops/channel/current", s_Writes[0].Fields);
+        var ok = await op.PostAsync(s_Writes[0].Path, s_Writes[0].Fields);
         Assert.Equal(HttpStatusCode.Redirect, ok.StatusCode);
         var (_, page) = await op.GetAsync("/ops");
-        Assert.Contains("set production (platform 1) to build 1", page);
+        Assert.Contains("made the channel production (platform 1) on build 1", page);
         Assert.Contains("operator (page, 127.0.0.1)", page);
     }
 
@@ -68,7 +72,7 @@ public sealed class OperatorTests
     }
 
     [Fact]
-    public async Task App_info_saved_on_the_page_is_the_version_answer_in_the_same_shape()
+    public async Task App_info_saved_on_the_page_is_the_version_answer_in_the_same_shape_until_it_goes_back_to_its_file()
     {
         var appInfo = Directory.CreateTempSubdirectory("gravelorn-appinfo").FullName;
         File.WriteAllText(Path.Combine(appInfo, "platform-1.json"), """{"version_code": 3, "version_name": "from the file"}""");
@@ -100,8 +104,30 @@ public sealed class OperatorTests
             var bad = await op.PostAsync("/ops/appinfo", ("platform", "1"), ("version_code", "1"), ("file_url", "javascript:alert(1)"));
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
             Assert.Contains("http or https", await bad.Content.ReadAsStringAsync());
+
+            // Back to the file: the saved answer goes, and the file's answers again.
+            Assert.Contains("Use the file again (version code 3)", page);
+            Assert.Equal(HttpStatusCode.Redirect, (await op.PostAsync("/ops/appinfo/file", ("platform", "1"))).StatusCode);
+            Assert.Equal((3, "from the file"), ((await Version()).GetProperty("version_code").GetInt32(), (await Version()).GetProperty("version_name").GetString()));
+            Assert.Contains("put the app info of platform 1 back to its file (version code 3)", (await op.GetAsync("/ops")).Body);
         }
         finally { Directory.Delete(appInfo, recursive: true); }
+    }
+
+    [Fact]
+    public void An_operators_file_names_each_operator_and_a_line_that_does_not_read_is_named_by_its_number()
+    {
+        using var folder = new TempFolder("gravelorn-operators");
+        File.WriteAllText(folder["ok"], "# the release team\nalice  alice's long password\n\nbob\tpbkdf2-sha256$1000$c2FsdA==$aGFzaA==\n");
+        var o = GameServerOptions.FromArgs(["--operators-file", folder["ok"]]);
+        Assert.Equal(["alice", "bob"], o.Operators.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("alice's long password", o.Operators["alice"]);
+        foreach (var (text, line) in new[] { ("alice secret-one-two\nAlice secret-three", "line 2"), ("carol", "line 1"), ("dave x\ndave y", "line 2") })
+        {
+            File.WriteAllText(folder["bad"], text);
+            var e = Assert.Throws<ArgumentException>(() => GameServerOptions.FromArgs(["--operators-file", folder["bad"]]));
+            Assert.StartsWith($"--operators-file: {line}: ", e.Message);
+        }
     }
 
     [Theory]

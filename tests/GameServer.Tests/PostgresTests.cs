@@ -65,7 +65,7 @@ public sealed class PostgresTests
 
         using var op = new OperatorSession(first.BaseUrl);
         await op.LoginAsync();
-        await op.PostAsync("/ops/channel/current", ("platform", "1"), ("channel", "production"), ("build", idA.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await op.PostAsync("/ops/channel/create", ("platform", "1"), ("channel", "production"), ("build", idA.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         await SameEverywhere("after pointing the channel at a");
         Assert.All(await Answers(second), h => Assert.Equal(HashOf(a), h));
 

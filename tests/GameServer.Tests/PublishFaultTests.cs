@@ -30,7 +30,10 @@ public sealed class PublishFaultTests
             => Down ? throw new TimeoutException("connection refused") : m_Store.AddBuildAsync(catalogHash, size, bundles, at, who, cancel);
         public Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default) => m_Store.SaveChannelAsync(channel, who, what, cancel);
         public Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.SaveAppInfoAsync(info, at, who, what, cancel);
-        public Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, CancellationToken cancel = default) => m_Store.AuditAsync(count, cancel);
+        public Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.DeleteChannelAsync(platform, name, at, who, what, cancel);
+        public Task DeleteAppInfoAsync(int platform, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.DeleteAppInfoAsync(platform, at, who, what, cancel);
+        public Task SaveBuildNoteAsync(long build, string note, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.SaveBuildNoteAsync(build, note, at, who, what, cancel);
+        public Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, long? before = null, CancellationToken cancel = default) => m_Store.AuditAsync(count, before, cancel);
         public ValueTask DisposeAsync() => m_Store.DisposeAsync();
     }
 
@@ -57,7 +60,7 @@ public sealed class PublishFaultTests
         store.Down = false;
         Assert.Equal(201, (await UploadAsync(server.BaseUrl, Zip(b))).Status);
         var id = server.Host.Releases.State.Current.Builds.Values.Single(x => x.CatalogHash == HashOf(b)).Id;
-        await server.Host.Releases.SetCurrentAsync(1, "production", id, "test", default);
+        await server.Host.Releases.CreateChannelAsync(1, "production", id, "test", default);
         using var http = new HttpClient();
         Assert.Equal(HashOf(b), await CatalogHashFor(http, server, "device-0001"));
     }

@@ -33,8 +33,8 @@ public sealed class PublishTests : IAsyncLifetime
 
         // No channel yet: nothing to serve.
         Assert.Null(await CatalogHashFor(m_Http, m_Server, "device-0001"));
-        await m_Server.Host.Releases.SetCurrentAsync(1, "production", first, "test", default);
-        await m_Server.Host.Releases.SetCurrentAsync(1, "beta", second, "test", default);
+        await m_Server.Host.Releases.CreateChannelAsync(1, "production", first, "test", default);
+        await m_Server.Host.Releases.CreateChannelAsync(1, "beta", second, "test", default);
         Assert.Equal(HashOf(a), await CatalogHashFor(m_Http, m_Server, "device-0001"));
         Assert.Equal(HashOf(b), await CatalogHashFor(m_Http, m_Server, "device-0001", "beta"));
 
@@ -70,7 +70,7 @@ public sealed class PublishTests : IAsyncLifetime
         { "no signature", 400, "has no catalog.sig" },
         { "not a zip", 400, "is not a zip archive" },
         { "too large", 413, "larger than this server's limit of 0.25 MB" },
-        { "no token", 401, "needs the operator token" },
+        { "no token", 401, "needs an operator token" },
         { "wrong token", 401, "the operator token is wrong" },
     };
 

@@ -25,7 +25,7 @@ public sealed class RolloutTests
         using var b = Build("b");
         var idA = await one.PublishAsync(a.Folder);
         var idB = await one.PublishAsync(b.Folder);
-        await one.Host.Releases.SetCurrentAsync(1, "production", idA, "test", default);
+        await one.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
         await one.Host.Releases.StartRolloutAsync(1, "production", idB, 30, "test", default);
         await two.Host.Releases.State.RefreshAsync();
 
@@ -52,7 +52,7 @@ public sealed class RolloutTests
         using var c = Build("c");
         var (idA, idB, idC) = (await server.PublishAsync(a.Folder), await server.PublishAsync(b.Folder), await server.PublishAsync(c.Folder));
         var r = server.Host.Releases;
-        await r.SetCurrentAsync(1, "production", idA, "test", default);
+        await r.CreateChannelAsync(1, "production", idA, "test", default);
         using var http = new HttpClient();
         async Task<HashSet<string>> FirstDevices(long build, BuiltContent content)
         {
@@ -87,7 +87,7 @@ public sealed class RolloutTests
         using var a = Build("a");
         var id = await server.PublishAsync(a.Folder);
         var r = server.Host.Releases;
-        await r.SetCurrentAsync(1, "production", id, "test", default);
+        await r.CreateChannelAsync(1, "production", id, "test", default);
         var e = await Assert.ThrowsAsync<GameServer.Releases.ReleaseRefusedException>(() => change switch
         {
             "start on a missing channel" => r.StartRolloutAsync(1, "beta", id, 10, "test", default),
@@ -96,7 +96,7 @@ public sealed class RolloutTests
             "share without a roll-out" => r.SetRolloutPercentAsync(1, "production", 20, "test", default),
             "unknown build" => r.SetCurrentAsync(1, "production", 99, "test", default),
             "platform below 1" => r.SetCurrentAsync(-5, "production", id, "test", default),
-            _ => r.SetCurrentAsync(1, "../x", id, "test", default),
+            _ => r.CreateChannelAsync(1, "../x", id, "test", default),
         });
         Assert.Equal(status, e.Status);
         Assert.Contains(reason, e.Message);

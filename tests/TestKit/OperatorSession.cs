@@ -18,11 +18,11 @@ public sealed partial class OperatorSession(string baseUrl, params (string Name,
     [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]
     private static partial Regex TokenField();
 
-    /// <summary>Logs in with <paramref name="password"/>; returns the status of the login post (302 on success).</summary>
-    public async Task<HttpStatusCode> LoginAsync(string password = ReleaseServer.Password)
+    /// <summary>Logs in with <paramref name="password"/> (as <paramref name="name"/>, or with the shared password); returns the status of the login post (302 on success).</summary>
+    public async Task<HttpStatusCode> LoginAsync(string password = ReleaseServer.Password, string name = "")
     {
         await GetAsync("/ops/login");
-        var response = await PostAsync("/ops/login", ("secret", password));
+        var response = await PostAsync("/ops/login", ("name", name), ("secret", password));
         if (response.StatusCode == HttpStatusCode.Redirect) await GetAsync("/ops");
         return response.StatusCode;
     }
@@ -63,7 +63,8 @@ public sealed partial class OperatorSession(string baseUrl, params (string Name,
     /// <summary>The headers of the last response.</summary>
     public HttpResponseHeaders? LastHeaders { get; private set; }
 
-    async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
+    /// <summary>Sends a request with the session's cookies, keeping those it sets.</summary>
+    public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
     {
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
         if (m_Cookies.Count > 0) request.Headers.Add("Cookie", string.Join("; ", m_Cookies.Select(c => c.Key + "=" + c.Value)));

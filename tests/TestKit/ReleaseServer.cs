@@ -19,6 +19,15 @@ public sealed class ReleaseServer : IAsyncDisposable
 
     readonly TempFolder? m_OwnData;
 
+    /// <summary>The password of a named operator that <see cref="WithOperators"/> adds.</summary>
+    public static string PasswordOf(string name) => name + "'s own long password";
+
+    /// <summary>Adds named operators (with cheap hashes) to a server's options.</summary>
+    public static Action<GameServerOptions> WithOperators(params string[] names) => o =>
+    {
+        foreach (var name in names) o.Operators[name] = OperatorSecret.Hash(PasswordOf(name), 1000);
+    };
+
     ReleaseServer(GameServerHost host, TempFolder? ownData, string dataFolder, ConcurrentQueue<string> lines)
     {
         LogLines = lines;

@@ -41,6 +41,7 @@ public class DemoPopup : Behaviour
     {
         var rt = (RectTransform)Transform;
         rt.AnchoredPosition = at;
+        Transform.SetAsLastSibling();   // over the burst's particles, which come before it
         var label = GetComponent<Label>()!;
         label.Text = "+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture);
         label.Color = color;
@@ -49,7 +50,8 @@ public class DemoPopup : Behaviour
         {
             t = v;
             rt.AnchoredPosition = at - new Vector2(0, k_Rise * v);
-            label.Color = color with { A = 1 - v * v };
+            // Fully readable for most of its rise, fading only at the end.
+            label.Color = color with { A = 1 - v * v * v * v };
         }, 1f, Seconds).SetEase(Ease.OutQuad).SetTarget(this).OnComplete(() => from.ReleaseToPool(GameObject));
     }
 }

@@ -52,7 +52,18 @@ public class DemoGameManager : Behaviour
     public DemoState State => m_Fsm?.GetCurrentStateType() ?? DemoState.Title;
 
     /// <summary>How much faster than at the start orbs fall and spawn now: grows with the score, up to the sheet's cap.</summary>
-    public float Ramp => Math.Clamp(1f + m_Settings.rampPerPoint * m_Score, 1f, Math.Max(1f, m_Settings.maxRamp));
+    /// <summary>
+    /// How much faster than at the start orbs fall and come: rising with the score up to <c>maxRamp</c>, then on,
+    /// ever more slowly, so a long round keeps getting harder.
+    /// </summary>
+    public float Ramp
+    {
+        get
+        {
+            float linear = MathF.Max(1f, 1f + m_Settings.rampPerPoint * m_Score), cap = MathF.Max(1f, m_Settings.maxRamp);
+            return linear <= cap ? linear : cap + 0.5f * MathF.Log(1f + (linear - cap));
+        }
+    }
 
     protected override void Start()
     {
@@ -128,6 +139,7 @@ public class DemoGameManager : Behaviour
 
     public void ShowGameOver()
     {
+        bool newBest = m_Score > m_Best && m_Score > 0;
         if (m_Score > m_Best)
         {
             m_Best = m_Score;
@@ -136,11 +148,14 @@ public class DemoGameManager : Behaviour
             try { PlayerPrefs.Save(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DL.Warn("[Demo] the best score is not saved: {0}", e.Message); }
         }
-        stateLabel!.Text = $"游戏结束 Game over\n得分 Score {m_Score} · 最高 Best {m_Best}";
+        stateLabel!.Text = newBest
+            ? $"新纪录！New best!\n得分 Score {m_Score} · 最高 Best {m_Best}"
+            : $"游戏结束 Game over\n得分 Score {m_Score} · 最高 Best {m_Best}";
         startLabel!.Text = "再来一局 Play again";
         controlsLabel!.Text = Controls;
         startButton!.GameObject.SetActive(true);
-        DL.Warn("[Demo] game over with {0} points", m_Score);
+        // A round that ends is the game going as it should: an info line, not a warning with its stack.
+        DL.Info(newBest ? "[Demo] game over with {0} points, a new best" : "[Demo] game over with {0} points", m_Score);
     }
 
     void SpawnOrb()

@@ -60,11 +60,20 @@ public class Debugger : Behaviour
     static readonly string[] s_TypeTexts = ["Info", "Warning", "Error", "Fatal"];
     static readonly string[] s_TypeLabels = ["[Info] ", "[Warning] ", "[Error] ", "[Fatal] "];
     static readonly Color[] s_TypeColors = [Color.White, Color.Yellow, Color.Red, Color.Red];
+    // The tab names are the console's own texts, the same in every build; the panels say in Chinese what they hold.
     static readonly (DebugType Tab, string Text)[] s_Tabs =
     [
         (DebugType.Console, "Console"), (DebugType.Memory, "Memory"), (DebugType.System, "System"),
         (DebugType.Screen, "Screen"), (DebugType.Quality, "Quality"), (DebugType.Environment, "Environment"),
     ];
+
+    // The list keeps to the newest line from the moment the console opens until the player scrolls up.
+    bool m_FollowNewest;
+    Vector2 m_FollowedTo = new(float.NaN);
+    const float k_ExpandedWidth = 680f;
+    const float k_Bottom = float.PositiveInfinity;   // the end of the list, wherever it is
+    // The GUI's text size, and what a pane's box, scroll bar and label padding take from the window's width.
+    const float k_GuiFontSize = 14f, k_PanePadding = 34f;
 
     protected override void Awake() => IsZiAn = isZiAn;
 
@@ -120,15 +129,27 @@ public class Debugger : Behaviour
         if (!AllowDebugging) return;
         // The window's content runs inside this call and may resize the window (expand, collapse); the returned
         // rectangle carries the drag, the field the new size.
+        KeepOnScreen();
         var moved = Gui.Window(0, _windowRect, _expansion ? ExpansionGUIWindow : ShrinkGUIWindow, "DEBUGGER");
         _windowRect = new Rect(moved.X, moved.Y, _windowRect.Width, _windowRect.Height);
     }
+
+    // A window larger than the screen (600 wide on a 480-wide phone) is narrowed to it, and a dragged one kept on it.
+    void KeepOnScreen()
+    {
+        float w = MathF.Min(_windowRect.Width, Screen.Width), h = MathF.Min(_windowRect.Height, Screen.Height);
+        float x = Math.Clamp(_windowRect.X, 0, MathF.Max(0, Screen.Width - w)), y = Math.Clamp(_windowRect.Y, 0, MathF.Max(0, Screen.Height - h));
+        _windowRect = new Rect(x, y, w, h);
+    }
+
+    // Before the first second there is no frame rate yet: the button says so rather than showing 0.
+    string FpsText => _lastShowFPSTime > 0 ? "FPS:" + _fps : "FPS:--";
 
     void ShrinkGUIWindow(int windowId)
     {
         Gui.DragWindow(new Rect(0, 0, 10000, 20));
         Gui.ContentColor = _fpsColor;
-        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Width(80), GuiLayout.Height(30))) Expand();
+        if (GuiLayout.Button(FpsText, GuiLayout.Width(80), GuiLayout.Height(30))) Expand();
         Gui.ContentColor = Color.White;
     }
 
@@ -136,8 +157,11 @@ public class Debugger : Behaviour
     public void Expand()
     {
         _expansion = true;
-        _windowRect.Width = 600;
+        // Wide enough for the tab names in both languages (narrowed to a smaller screen when drawn).
+        _windowRect.Width = k_ExpandedWidth;
         _windowRect.Height = 360;
+        m_FollowNewest = true;
+        m_FollowedTo = _scrollLogView;
     }
 
     void ExpansionGUIWindow(int windowId)
@@ -146,7 +170,7 @@ public class Debugger : Behaviour
 
         GuiLayout.BeginHorizontal();
         Gui.ContentColor = _fpsColor;
-        if (GuiLayout.Button("FPS:" + _fps, GuiLayout.Height(30)))
+        if (GuiLayout.Button(FpsText, GuiLayout.Height(30)))
         {
             _expansion = false;
             _windowRect.Width = 100;
@@ -191,7 +215,11 @@ public class Debugger : Behaviour
         Gui.ContentColor = Color.White;
         GuiLayout.EndHorizontal();
 
+        // Scrolled up by the wheel, or moved by a drag since the last frame: the player reads older lines now.
+        if (Input.MouseScrollDelta.Y > 0 || _scrollLogView != m_FollowedTo) m_FollowNewest = false;
+        if (m_FollowNewest) _scrollLogView.Y = k_Bottom;
         _scrollLogView = GuiLayout.BeginScrollView(_scrollLogView, "Box", GuiLayout.Height(165));
+        m_FollowedTo = m_FollowNewest ? _scrollLogView : new Vector2(float.NaN);
         UpdateShown();
         int start = 0;
         foreach (int tall in m_ShownMultiLine)
@@ -207,7 +235,9 @@ public class Debugger : Behaviour
         if (_currentLogIndex > -1 && _currentLogIndex < _logInformations.Count)
         {
             var selected = _logInformations[_currentLogIndex];
-            GuiLayout.Label(selected.message + "\r\n\r\n" + selected.stackTrace);
+            // Long lines of the message and its stack wrap to the pane instead of running past its right edge.
+            float width = MathF.Max(40, _windowRect.Width - k_PanePadding);
+            GuiLayout.Label(Wrapped(selected.message + "\r\n\r\n" + selected.stackTrace, width));
         }
         GuiLayout.EndScrollView();
     }
@@ -220,10 +250,32 @@ public class Debugger : Behaviour
         Gui.ContentColor = row.Color;
         GuiLayout.Label(row.TypeLabel);
         GuiLayout.Label(row.TimeLabel);
-        GuiLayout.Label(_logInformations[i].message);
+        GuiLayout.Label(Fitted(_logInformations[i].message, row));
         GuiLayout.FlexibleSpace();
         Gui.ContentColor = Color.White;
         GuiLayout.EndHorizontal();
+    }
+
+    // Lines wider than the pane broken at its width; the others, their line ends included, as they were.
+    static string Wrapped(string text, float width)
+    {
+        var measure = TextMeasure.Current;
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            if (measure.Measure(lines[i].TrimEnd('\r'), k_GuiFontSize).X > width)
+                lines[i] = string.Join("\n", Label.Lines(lines[i].TrimEnd('\r'), width, k_GuiFontSize, measure)) + (lines[i].EndsWith('\r') ? "\r" : "");
+        return string.Join("\n", lines);
+    }
+
+    // A message longer than its row ends in "…" where the row ends; the detail pane shows the whole of it.
+    string Fitted(string message, Row row)
+    {
+        var measure = TextMeasure.Current;
+        float room = _windowRect.Width - 70 - measure.Measure(row.TypeLabel, k_GuiFontSize).X - measure.Measure(row.TimeLabel, k_GuiFontSize).X;
+        if (room <= 0 || measure.Measure(message, k_GuiFontSize).X <= room) return message;
+        int n = message.Length;
+        while (n > 1 && measure.Measure(message.AsSpan(0, n), k_GuiFontSize).X + measure.Measure("…", k_GuiFontSize).X > room) n = n * 7 / 8;
+        return string.Concat(message.AsSpan(0, n), "…");
     }
 
     // Shown rows from start to end (exclusive), all one line high.
@@ -283,10 +335,18 @@ public class Debugger : Behaviour
     {
         Header("Memory Information");
         GuiLayout.BeginVertical("Box");
+        var gc = GC.GetGCMemoryInfo();
+        GuiLayout.Label("托管堆：" + Megabytes(GC.GetTotalMemory(false)) + "MB");
+        GuiLayout.Label("已分配总量：" + Megabytes(GC.GetTotalAllocatedBytes()) + "MB");
+        GuiLayout.Label("进程内存：" + Megabytes(System.Environment.WorkingSet) + "MB");
+        GuiLayout.Label("可用内存：" + Megabytes(gc.TotalAvailableMemoryBytes) + "MB");
+        GuiLayout.Label(string.Format(CultureInfo.InvariantCulture, "垃圾回收次数：{0} / {1} / {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         GuiLayout.EndVertical();
         if (RowButton("卸载未使用的资源")) Resources.UnloadUnusedAssets();
         if (RowButton("使用GC垃圾回收")) GC.Collect();
     }
+
+    static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
 
     void SystemPanel()
     {
@@ -298,8 +358,9 @@ public class Debugger : Behaviour
         GuiLayout.Label("处理器数量：" + SystemInfo.ProcessorCount);
         GuiLayout.Label("显卡：" + SystemInfo.GraphicsDeviceName);
         GuiLayout.Label("显卡类型：" + SystemInfo.GraphicsDeviceType);
-        GuiLayout.Label("显存：" + SystemInfo.GraphicsMemorySize + "MB");
-        GuiLayout.Label("显卡标识：" + SystemInfo.GraphicsDeviceId);
+        // Where the host cannot tell, say so rather than show 0.
+        GuiLayout.Label("显存：" + (SystemInfo.GraphicsMemorySize > 0 ? SystemInfo.GraphicsMemorySize + "MB" : "未知 unknown"));
+        GuiLayout.Label("显卡标识：" + (SystemInfo.GraphicsDeviceId != 0 ? SystemInfo.GraphicsDeviceId.ToString(CultureInfo.InvariantCulture) : "未知 unknown"));
         GuiLayout.Label("显卡供应商：" + SystemInfo.GraphicsDeviceVendor);
         GuiLayout.Label("显卡供应商标识码：" + SystemInfo.GraphicsDeviceVendorId);
         GuiLayout.Label("设备模式：" + SystemInfo.DeviceModel);

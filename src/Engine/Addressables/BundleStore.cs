@@ -24,6 +24,8 @@ internal sealed partial class BundleStore : IDisposable
     readonly object m_Lock = new();
     readonly Dictionary<string, Task<string>> m_InFlight = new(StringComparer.Ordinal);
     readonly HashSet<string> m_VerifiedLocal = new(StringComparer.Ordinal);
+    // Transfers at once over every operation: keys started together (the updater's last ones) share the width of one.
+    readonly SemaphoreSlim m_Transfers;
 
     public BundleStore(ContentSettings settings)
     {
@@ -31,6 +33,7 @@ internal sealed partial class BundleStore : IDisposable
         CacheRoot = Path.GetFullPath(settings.CacheFolder);
         m_CacheBundles = Path.Combine(CacheRoot, ContentCatalog.BundleFolder);
         m_Staging = Path.Combine(CacheRoot, "staging");
+        m_Transfers = new SemaphoreSlim(Math.Max(1, settings.MaxParallelDownloads));
         m_Http = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = settings.Timeout,
@@ -42,6 +45,8 @@ internal sealed partial class BundleStore : IDisposable
 
     public string CacheRoot { get; }
 
+    // The transfer gate is not disposed: fetches still ending after a reset give their places back to it, and it holds
+    // no wait handle.
     public void Dispose() => m_Http.Dispose();
 
     /// <summary><paramref name="name"/> inside <paramref name="folder"/>; refuses anything that would land elsewhere.</summary>
@@ -158,6 +163,13 @@ internal sealed partial class BundleStore : IDisposable
     async Task<string> FetchBundleAsync(CatalogBundle bundle, string remote, BundleTransfer plan, DownloadProgress progress, CancellationToken cancel)
     {
         await Task.Yield();
+        await m_Transfers.WaitAsync(cancel).ConfigureAwait(false);
+        try { return await TransferAsync(bundle, remote, plan, progress, cancel).ConfigureAwait(false); }
+        finally { m_Transfers.Release(); }
+    }
+
+    async Task<string> TransferAsync(CatalogBundle bundle, string remote, BundleTransfer plan, DownloadProgress progress, CancellationToken cancel)
+    {
         try
         {
             Directory.CreateDirectory(m_CacheBundles);

@@ -157,23 +157,20 @@ internal sealed class VantuLogging : IDisposable
         return n;
     }
 
-    // Frames to skip: this helper, the push operation and the facade that called it. The stack is only
-    // walked here and kept as methods and offsets; frames become text (and symbol files are read) on the log thread.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static CapturedStack? Capture(bool enableStackTrace, CapturedStack? reuse)
-        => GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(3, false), reuse) : null;
-
+    // Each push walks the stack itself, skipping its own frame and the facade's: a helper of its own would be one
+    // more frame to walk on every line. The stack is only walked here and kept as methods and offsets (in the
+    // item's own array when it has one); frames become text (and symbol files are read) on the log thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -181,7 +178,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -190,7 +187,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogLevel = logLevel;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -198,7 +195,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessage(VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;
@@ -208,7 +205,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
     }
@@ -216,7 +213,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -225,7 +222,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
@@ -235,7 +232,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, VantuLogLevel logLevel, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = tag;
         m_LogItemQueue.Enqueue(cacheableItem);
@@ -245,7 +242,7 @@ internal sealed class VantuLogging : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void PushLoggingMessageT(string? tag, VantuLogItem cacheableItem, Color theColor, VantuLogLevel logLevel, string? logTag, bool enableStackTrace)
     {
-        cacheableItem.stackTrace = Capture(enableStackTrace, cacheableItem.stackTrace);
+        cacheableItem.stackTrace = GlobalEnableStackTrace && enableStackTrace ? CapturedStack.From(new StackTrace(2, false), cacheableItem.stackTrace) : null;
         cacheableItem.colorInfo = theColor;
         cacheableItem.LogLevel = logLevel;
         cacheableItem.LogTag = logTag;

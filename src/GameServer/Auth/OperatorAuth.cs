@@ -8,15 +8,16 @@ using Microsoft.AspNetCore.DataProtection;
 namespace GameServer.Auth;
 
 /// <summary>
-/// The operator's login: a secret set by the operator (held hashed), a cookie after login (HttpOnly, SameSite
-/// strict, Secure), anti-forgery tokens on every form, and a bearer token of the same secret for publishing. Failed
+/// The operators' login: a name and secret per operator (held hashed; the shared password is the account
+/// <see cref="Name"/>), a cookie after login (HttpOnly, SameSite strict, Secure), anti-forgery tokens on every form,
+/// and a bearer token of the same secret for publishing and the API ("name:secret", or the shared secret alone). Failed
 /// attempts from an address are slowed down by <see cref="LoginThrottle"/>, and at most
 /// <paramref name="concurrentChecks"/> password checks (each a PBKDF2 run of a few hundred ms) run at once: the
 /// rest wait for a turn without holding a thread, and are told to come back when none comes soon, so guessing
 /// never takes the threads that answer devices. A session ends at log-out (on every instance sharing the cookie
-/// keys, and across restarts) and when the server runs with another secret.
+/// keys, and across restarts) and when the server runs with another secret for that operator.
 /// </summary>
-public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle, ServerLog log, int concurrentChecks, string keyFolder) : IDisposable
+public sealed class OperatorAuth(OperatorAccounts accounts, LoginThrottle throttle, ServerLog log, int concurrentChecks, string keyFolder) : IDisposable
 {
     public const string CookieName = "gravelorn_ops";
     public const string AntiforgeryField = "__af";
@@ -25,10 +26,14 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
     const string k_SessionClaim = "gravelorn:session";
     static readonly TimeSpan s_SessionLife = TimeSpan.FromHours(8);
     static readonly TimeSpan s_TurnWait = TimeSpan.FromSeconds(3);
+    static readonly Lazy<OperatorSecret> s_Nobody = new(() => OperatorSecret.FromSetting(OperatorSecret.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)))));
     readonly SemaphoreSlim m_Checks = new(Math.Max(1, concurrentChecks), Math.Max(1, concurrentChecks));
     readonly string m_Ended = Path.Combine(keyFolder, "ended-sessions");
 
-    public bool Configured => secret is not null;
+    public bool Configured => accounts.Count > 0;
+
+    /// <summary>True when the login form asks for the operator's name.</summary>
+    public bool Named => accounts.Named;
 
     /// <summary>How many password checks may run at once by default: a quarter of the cores, 1 to 4.</summary>
     public static int DefaultConcurrentChecks => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
@@ -98,23 +103,26 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
     public static string Who(HttpContext c, string how) => $"{c.User.Identity?.Name ?? Name} ({how}, {Address(c)})";
 
     /// <summary>Checks a login attempt; on success signs the operator in. Returns null, or the text the login page shows.</summary>
-    public async Task<(int Status, string? Problem)> LoginAsync(HttpContext context, string attempt)
+    public async Task<(int Status, string? Problem)> LoginAsync(HttpContext context, string name, string attempt)
     {
-        if (secret is null) return (503, "No operator password is set on this server, so nobody can log in.");
+        if (!Configured) return (503, "No operator password is set on this server, so nobody can log in.");
         var address = Address(context);
-        switch (await CheckAsync(context, address, attempt))
+        name = name.Trim();
+        if (name.Length == 0) name = Name;
+        var secret = accounts.Find(name);
+        switch (await CheckAsync(context, address, secret, attempt))
         {
             case Check.Wait: return (429, $"Too many failed logins; try again in {RetryAfter(context)} s.");
             case Check.Busy: return (503, $"Too many logins at once; try again in {RetryAfter(context)} s.");
             case Check.Wrong:
                 log.Warning($"operator login refused from {address}");
-                return (401, "Wrong password.");
+                return (401, accounts.Named ? "Wrong name or password." : "Wrong password.");
         }
         var identity = new ClaimsIdentity(
-            [new Claim(ClaimTypes.Name, Name), new Claim(k_StampClaim, secret.Stamp), new Claim(k_SessionClaim, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)))],
+            [new Claim(ClaimTypes.Name, name), new Claim(k_StampClaim, secret!.Stamp), new Claim(k_SessionClaim, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)))],
             CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
-        log.Info($"operator logged in from {address}");
+        log.Info(name == Name ? $"operator logged in from {address}" : $"operator {name} logged in from {address}");
         return (200, null);
     }
 
@@ -126,28 +134,40 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
         await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
     }
 
-    /// <summary>Checks "Authorization: Bearer &lt;secret&gt;"; null when it holds, or the status and text of the refusal.</summary>
-    public async Task<(int Status, string Problem)?> CheckBearerAsync(HttpContext context)
+    /// <summary>
+    /// Checks "Authorization: Bearer &lt;name:secret&gt;" (or the shared secret alone); the operator's name when it
+    /// holds, or the status and text of the refusal.
+    /// </summary>
+    public async Task<(string? Name, int Status, string Problem)> CheckBearerAsync(HttpContext context)
     {
-        if (secret is null) return (503, "no operator password or token is set on this server, so nothing can be published");
+        if (!Configured) return (null, 503, "no operator password or token is set on this server, so nothing can be published or changed");
         var header = context.Request.Headers.Authorization.ToString();
-        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) return (401, "publishing needs the operator token (Authorization: Bearer)");
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) return (null, 401, "this needs an operator token (Authorization: Bearer)");
         var address = Address(context);
-        switch (await CheckAsync(context, address, header["Bearer ".Length..].Trim()))
+        var token = header["Bearer ".Length..].Trim();
+        var colon = token.IndexOf(':', StringComparison.Ordinal);
+        // A named token says whose it is; any other is the shared one, which may itself hold a colon.
+        var (name, attempt) = colon > 0 && token[..colon] != Name && accounts.Find(token[..colon]) is not null
+            ? (token[..colon], token[(colon + 1)..])
+            : (Name, token);
+        switch (await CheckAsync(context, address, accounts.Find(name), attempt))
         {
-            case Check.Wait: return (429, $"too many failed attempts from this address; try again in {RetryAfter(context)} s");
-            case Check.Busy: return (503, $"too many token checks at once; try again in {RetryAfter(context)} s");
+            case Check.Wait: return (null, 429, $"too many failed attempts from this address; try again in {RetryAfter(context)} s");
+            case Check.Busy: return (null, 503, $"too many token checks at once; try again in {RetryAfter(context)} s");
             case Check.Wrong:
-                log.Warning($"publish with a wrong token refused from {address}");
-                return (401, "the operator token is wrong");
+                log.Warning($"a request with a wrong operator token refused from {address}");
+                return (null, 401, "the operator token is wrong");
         }
-        return null;
+        return (name, 200, "");
     }
+
+    /// <summary>Who made a change through the API, for the audit list.</summary>
+    public static string WhoByToken(HttpContext c, string name, string how) => $"{name} ({how}, {Address(c)})";
 
     enum Check { Right, Wrong, Wait, Busy }
 
     /// <summary>The throttle, then a turn among the concurrent checks, then the check; a refusal sets Retry-After.</summary>
-    async Task<Check> CheckAsync(HttpContext context, string address, string attempt)
+    async Task<Check> CheckAsync(HttpContext context, string address, OperatorSecret? secret, string attempt)
     {
         var wait = throttle.TryAttempt(address);
         if (wait > TimeSpan.Zero)
@@ -162,7 +182,8 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
         }
         try
         {
-            if (!secret!.Matches(attempt)) return Check.Wrong;
+            // An unknown name costs the same check as a wrong password, so names cannot be told apart by time.
+            if (!(secret ?? s_Nobody.Value).Matches(attempt) || secret is null) return Check.Wrong;
         }
         finally { m_Checks.Release(); }
         throttle.Succeeded(address);
@@ -176,7 +197,7 @@ public sealed class OperatorAuth(OperatorSecret? secret, LoginThrottle throttle,
 
     bool SessionHolds(ClaimsPrincipal? principal)
     {
-        if (secret is null || principal?.FindFirst(k_StampClaim)?.Value != secret.Stamp) return false;
+        if (principal?.Identity?.Name is not { } name || accounts.Find(name) is not { } secret || principal.FindFirst(k_StampClaim)?.Value != secret.Stamp) return false;
         return principal.FindFirst(k_SessionClaim)?.Value is { } session && IsSessionId(session) && !File.Exists(Path.Combine(m_Ended, session));
     }
 

@@ -28,6 +28,13 @@ public static class ReleaseArgs
             case "--database": o.Database = value(); return true;
             case "--content-public-key": o.ContentPublicKey = ReadFile(option, value()); return true;
             case "--operator-password-file": o.OperatorSecret = ReadFile(option, value()).Trim(); return true;
+            case "--operators-file":
+                try
+                {
+                    foreach (var (name, secret) in OperatorAccounts.ParseLines(ReadFile(option, value()))) o.Operators[name] = secret;
+                }
+                catch (ArgumentException e) when (e.InnerException is null) { throw new ArgumentException($"{option}: {e.Message}", e); }
+                return true;
             case "--log-level": o.LogLevel = Level(value()); return true;
             case "--max-upload-mb":
                 var mb = value();

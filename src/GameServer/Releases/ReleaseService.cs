@@ -6,15 +6,17 @@ using GameServer.Store;
 namespace GameServer.Releases;
 
 /// <summary>
-/// The changes an operator makes: publish a build, point a channel at a build (also a roll-back), run a roll-out,
-/// edit the app info. Each checks what it is given against the store's current state, writes through the store
-/// (which records who did it) and brings the in-memory state up to date.
+/// The changes an operator makes: publish a build, make or delete a channel, point a channel at a build (also a
+/// roll-back), run a roll-out, note a build, edit the app info. Each checks what it is given against the store's
+/// current state, writes through the store (which records who did it), brings the in-memory state up to date and
+/// returns the audit line. The page and the API both come here, so they refuse the same things.
 /// </summary>
-public sealed partial class ReleaseService(ReleaseState state, BuildLibrary library, ECDsa? publicKey, long maxUploadBytes, TimeProvider time)
+public sealed partial class ReleaseService(ReleaseState state, BuildLibrary library, AppInfoStore files, ECDsa? publicKey, long maxUploadBytes, TimeProvider time)
 {
     public ReleaseState State => state;
     public BuildLibrary Library => library;
     public long MaxUploadBytes => maxUploadBytes;
+    public AppInfoStore AppInfoFiles => files;
 
     [GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,31}$")]
     public static partial Regex ChannelName();
@@ -36,88 +38,173 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         return result;
     }
 
-    /// <summary>Points a channel at a build and ends any roll-out on it; pointing it at an earlier build is a roll-back.</summary>
-    public async Task SetCurrentAsync(int platform, string channel, long build, string who, CancellationToken cancel)
+    /// <summary>The platforms an operator may choose: 1, those with app info (a file or saved here) and those with channels.</summary>
+    public IReadOnlyList<int> Platforms(ReleaseSnapshot s)
+        => s.AppInfo.Keys.Concat(files.Platforms()).Concat(s.Channels.Keys.Select(k => k.Platform)).Append(1).Distinct().Order().ToList();
+
+    /// <summary>Makes a channel, on a platform that exists, with the build its devices get.</summary>
+    /// <remarks>Only this makes a channel: a mistyped name elsewhere is refused instead of becoming a new channel.</remarks>
+    public async Task<string> CreateChannelAsync(int platform, string channel, long build, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
-        CheckPlatform(platform);
         CheckChannelName(channel);
-        var b = RequireBuild(s, build);
-        var existing = s.Channel(platform, channel);
-        // The newest build any device could be on: pointing below it takes that build back.
-        var newest = new[] { existing?.CurrentBuild, existing?.NextBuild }.OfType<long>().DefaultIfEmpty(0).Max();
-        var what = newest > build
-            ? $"rolled back {channel} (platform {P(platform)}) from build {P(newest)} to build {P(build)}"
-            : $"set {channel} (platform {P(platform)}) to build {P(build)}" + (existing?.CurrentBuild is { } w ? $" (was build {P(w)})" : "");
-        if (existing?.NextBuild is { } next) what += $"; ended the roll-out of build {P(next)}";
-        await Save(new ChannelRecord(platform, channel, build, null, 0, time.GetUtcNow()), who, what, cancel);
+        RequirePlatform(s, platform);
+        RequireBuild(s, build);
+        if (s.Channel(platform, channel) is not null) throw new ReleaseRefusedException(409, $"there is a channel \"{channel}\" on platform {P(platform)} already");
+        return await Save(new ChannelRecord(platform, channel, build, null, 0, time.GetUtcNow()), who,
+            $"made the channel {channel} (platform {P(platform)}) on build {P(build)}", cancel);
     }
 
+    /// <summary>Removes a channel; its devices then get what a server without that channel serves.</summary>
+    public async Task<string> DeleteChannelAsync(int platform, string channel, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        var ch = RequireChannel(s, platform, channel);
+        if (ch.NextBuild is { } next)
+            throw new ReleaseRefusedException(409, $"{channel} (platform {P(platform)}) is rolling out build {P(next)}; finish or stop the roll-out before deleting the channel");
+        var what = $"deleted the channel {channel} (platform {P(platform)}), which was on build {(ch.CurrentBuild is { } c ? P(c) : "none")}";
+        await state.Store.DeleteChannelAsync(platform, channel, time.GetUtcNow(), who, what, cancel);
+        await state.RefreshAsync(cancel);
+        return what;
+    }
+
+    /// <summary>Points a channel at a build and ends any roll-out on it; pointing it at an earlier build is a roll-back.</summary>
+    public async Task<string> SetCurrentAsync(int platform, string channel, long build, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        var existing = RequireChannel(s, platform, channel);
+        RequireBuild(s, build);
+        var what = IsRollBack(existing, build)
+            ? $"rolled back {channel} (platform {P(platform)}) from build {P(Newest(existing))} to build {P(build)}"
+            : $"set {channel} (platform {P(platform)}) to build {P(build)}" + (existing.CurrentBuild is { } w ? $" (was build {P(w)})" : "");
+        if (existing.NextBuild is { } next) what += $"; ended the roll-out of build {P(next)}";
+        return await Save(existing with { CurrentBuild = build, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who, what, cancel);
+    }
+
+    /// <summary>True when pointing <paramref name="channel"/> at <paramref name="build"/> takes some devices back to an earlier build.</summary>
+    public static bool IsRollBack(ChannelRecord channel, long build) => Newest(channel) > build;
+
+    // The newest build any device of the channel could be on.
+    static long Newest(ChannelRecord ch) => new[] { ch.CurrentBuild, ch.NextBuild }.OfType<long>().DefaultIfEmpty(0).Max();
+
     /// <summary>Offers <paramref name="build"/> to <paramref name="percent"/> % of the channel's devices.</summary>
-    public async Task StartRolloutAsync(int platform, string channel, long build, int percent, string who, CancellationToken cancel)
+    /// <remarks>
+    /// One roll-out at a time: starting another would silently send the first one's devices back. A build older than
+    /// the current one is a roll-back, which <see cref="SetCurrentAsync"/> makes for every device at once.
+    /// </remarks>
+    public async Task<string> StartRolloutAsync(int platform, string channel, long build, int percent, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
         RequireBuild(s, build);
         CheckPercent(percent);
+        if (ch.NextBuild is { } running)
+            throw new ReleaseRefusedException(409, $"a roll-out of build {P(running)} to {P(ch.NextPercent)} % of {channel} is running; change its share, finish it or stop it before starting another");
         if (ch.CurrentBuild == build) throw new ReleaseRefusedException(409, $"build {P(build)} is already the current build of {channel}");
-        await Save(ch with { NextBuild = build, NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
+        if (ch.CurrentBuild is { } current && build < current)
+            throw new ReleaseRefusedException(409, $"build {P(build)} is older than build {P(current)}, the current build of {channel}; to go back to it, point the channel at it (a roll-back)");
+        return await Save(ch with { NextBuild = build, NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"started a roll-out of build {P(build)} to {P(percent)} % of {channel} (platform {P(platform)})", cancel);
     }
 
     /// <summary>Changes the share of the running roll-out.</summary>
-    public async Task SetRolloutPercentAsync(int platform, string channel, int percent, string who, CancellationToken cancel)
+    public async Task<string> SetRolloutPercentAsync(int platform, string channel, int percent, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
         CheckPercent(percent);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
-        await Save(ch with { NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
+        if (ch.NextBuild is not { } next) throw NoRollout(channel);
+        return await Save(ch with { NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"{(percent >= ch.NextPercent ? "widened" : "narrowed")} the roll-out of build {P(next)} on {channel} (platform {P(platform)}) from {P(ch.NextPercent)} % to {P(percent)} %", cancel);
     }
 
     /// <summary>Makes the roll-out's build the current one.</summary>
-    public async Task FinishRolloutAsync(int platform, string channel, string who, CancellationToken cancel)
+    public async Task<string> FinishRolloutAsync(int platform, string channel, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
-        await Save(ch with { CurrentBuild = next, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
+        if (ch.NextBuild is not { } next) throw NoRollout(channel);
+        return await Save(ch with { CurrentBuild = next, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"finished the roll-out: {channel} (platform {P(platform)}) is on build {P(next)}", cancel);
     }
 
     /// <summary>Ends the roll-out; every device gets the current build again.</summary>
-    public async Task StopRolloutAsync(int platform, string channel, string who, CancellationToken cancel)
+    public async Task<string> StopRolloutAsync(int platform, string channel, string who, CancellationToken cancel)
     {
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
-        if (ch.NextBuild is not { } next) throw new ReleaseRefusedException(409, $"{channel} has no roll-out running");
-        await Save(ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
+        if (ch.NextBuild is not { } next) throw NoRollout(channel);
+        return await Save(ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"stopped the roll-out of build {P(next)} on {channel} (platform {P(platform)})", cancel);
     }
 
+    /// <summary>Sets what an operator wrote about a build; an empty note removes it.</summary>
+    public async Task<string> SetBuildNoteAsync(long build, string note, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        RequireBuild(s, build);
+        note = note.Trim();
+        if (note.Length > MaxNoteLength) throw new ReleaseRefusedException(400, $"a build note has at most {P(MaxNoteLength)} characters");
+        if (note.Any(char.IsControl)) throw new ReleaseRefusedException(400, "a build note is one line of text");
+        var what = note.Length == 0 ? $"removed the note of build {P(build)}" : $"noted on build {P(build)}: {note}";
+        await state.Store.SaveBuildNoteAsync(build, note, time.GetUtcNow(), who, what, cancel);
+        await state.RefreshAsync(cancel);
+        return what;
+    }
+
+    /// <summary>The longest build note.</summary>
+    public const int MaxNoteLength = 200;
+
     /// <summary>Stores a platform's app info, the version endpoint's answer.</summary>
-    public async Task SetAppInfoAsync(GameServerAppInfo info, string who, CancellationToken cancel)
+    public async Task<string> SetAppInfoAsync(GameServerAppInfo info, string who, CancellationToken cancel)
     {
         if (info.platform <= 0) throw new ReleaseRefusedException(400, "the platform must be a positive number");
         if (info.file_url is { Length: > 0 } url && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)))
             throw new ReleaseRefusedException(400, "the store address must be an http or https address");
-        await state.Store.SaveAppInfoAsync(info, time.GetUtcNow(), who,
-            $"set the app info of platform {P(info.platform)}: version code {P(info.version_code)}, force update {P(info.force_update)}, server down {(info.isServerDown ? "yes" : "no")}, test over {(info.isTestOver ? "yes" : "no")}", cancel);
+        var what = $"set the app info of platform {P(info.platform)}: version code {P(info.version_code)}, force update {P(info.force_update)}, server down {(info.isServerDown ? "yes" : "no")}, test over {(info.isTestOver ? "yes" : "no")}";
+        await state.Store.SaveAppInfoAsync(info, time.GetUtcNow(), who, what, cancel);
         await state.RefreshAsync(cancel);
+        return what;
     }
 
-    async Task Save(ChannelRecord ch, string who, string what, CancellationToken cancel)
+    /// <summary>Drops the app info saved here for a platform, so that its file answers again.</summary>
+    public async Task<string> UseAppInfoFileAsync(int platform, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        if (!s.AppInfo.ContainsKey(platform)) throw new ReleaseRefusedException(409, $"platform {P(platform)} has no app info saved here; its file answers already");
+        var (fromFile, problem) = files.Get(platform);
+        if (fromFile is null) throw new ReleaseRefusedException(409, $"{problem}: there is no good {Path.GetFileName(files.PathOf(platform))} in {files.Folder} to go back to");
+        var what = $"put the app info of platform {P(platform)} back to its file (version code {P(fromFile.version_code)})";
+        await state.Store.DeleteAppInfoAsync(platform, time.GetUtcNow(), who, what, cancel);
+        await state.RefreshAsync(cancel);
+        return what;
+    }
+
+    async Task<string> Save(ChannelRecord ch, string who, string what, CancellationToken cancel)
     {
         await state.Store.SaveChannelAsync(ch, who, what, cancel);
         await state.RefreshAsync(cancel);
+        return what;
     }
 
-    static ChannelRecord RequireChannel(ReleaseSnapshot s, int platform, string channel)
+    static ReleaseRefusedException NoRollout(string channel) => new(409, $"{channel} has no roll-out running");
+
+    ChannelRecord RequireChannel(ReleaseSnapshot s, int platform, string channel)
+    {
+        RequirePlatform(s, platform);
+        return s.Channel(platform, channel) ?? throw new ReleaseRefusedException(404,
+            $"there is no channel \"{channel}\" on platform {P(platform)} (it has {Names(s.Channels.Keys.Where(k => k.Platform == platform).Select(k => k.Name))}); a new channel is made only by creating it");
+    }
+
+    void RequirePlatform(ReleaseSnapshot s, int platform)
     {
         CheckPlatform(platform);
-        return s.Channel(platform, channel) ?? throw new ReleaseRefusedException(404, $"there is no channel \"{channel}\" on platform {P(platform)}; point it at a build first");
+        var known = Platforms(s);
+        if (!known.Contains(platform))
+            throw new ReleaseRefusedException(404, $"there is no platform {P(platform)} (there are {Names(known.Select(p => P(p)))}); a platform comes with its app info, a file {Path.GetFileName(files.PathOf(Math.Max(platform, 1)))} or app info saved here");
     }
+
+    static string Names(IEnumerable<string> names) => names.Order(StringComparer.Ordinal).ToList() is { Count: > 0 } list ? string.Join(", ", list) : "none";
 
     static BuildRecord RequireBuild(ReleaseSnapshot s, long build)
         => s.Build(build) ?? throw new ReleaseRefusedException(404, $"there is no build {P(build)}");

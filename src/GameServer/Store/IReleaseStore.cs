@@ -22,9 +22,18 @@ public interface IReleaseStore : IAsyncDisposable
     /// <summary>Writes a channel (creating it) and its audit line.</summary>
     Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default);
 
+    /// <summary>Removes a channel and writes its audit line.</summary>
+    Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
+
     /// <summary>Writes a platform's app info and its audit line.</summary>
     Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
 
-    /// <summary>The latest audit lines, newest first.</summary>
-    Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, CancellationToken cancel = default);
+    /// <summary>Removes a platform's stored app info (its file answers again) and writes its audit line.</summary>
+    Task DeleteAppInfoAsync(int platform, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
+
+    /// <summary>Sets a build's note (empty removes it) and writes its audit line.</summary>
+    Task SaveBuildNoteAsync(long build, string note, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
+
+    /// <summary>Up to <paramref name="count"/> audit lines, newest first; with <paramref name="before"/>, only the lines older than that one.</summary>
+    Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, long? before = null, CancellationToken cancel = default);
 }

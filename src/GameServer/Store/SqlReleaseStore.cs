@@ -43,6 +43,8 @@ public abstract class SqlReleaseStore : IReleaseStore
             "CREATE TABLE IF NOT EXISTS channels (platform INTEGER NOT NULL, name TEXT NOT NULL, current_build BIGINT NULL, next_build BIGINT NULL, next_percent INTEGER NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (platform, name))",
             "CREATE TABLE IF NOT EXISTS app_info (platform INTEGER PRIMARY KEY, info TEXT NOT NULL, updated_at BIGINT NOT NULL)",
             $"CREATE TABLE IF NOT EXISTS audit (id {IdentityColumn}, at BIGINT NOT NULL, who TEXT NOT NULL, what TEXT NOT NULL)",
+            // Beside the builds rather than a column of theirs, so stores made before notes existed need no migration.
+            "CREATE TABLE IF NOT EXISTS build_notes (build BIGINT PRIMARY KEY, note TEXT NOT NULL, updated_at BIGINT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS revision (id INTEGER PRIMARY KEY, value BIGINT NOT NULL)",
             "INSERT INTO revision (id, value) VALUES (1, 0) ON CONFLICT (id) DO NOTHING",
         })
@@ -68,11 +70,11 @@ public abstract class SqlReleaseStore : IReleaseStore
         await using var tx = await c.BeginTransactionAsync(SnapshotIsolation, cancel);
         var revision = await Revision(c, tx, cancel);
         var builds = new Dictionary<long, BuildRecord>();
-        await using (var cmd = Command(c, tx, "SELECT id, catalog_hash, size, bundles, published_at, published_by FROM builds"))
+        await using (var cmd = Command(c, tx, "SELECT b.id, b.catalog_hash, b.size, b.bundles, b.published_at, b.published_by, n.note FROM builds b LEFT JOIN build_notes n ON n.build = b.id"))
         await using (var r = await cmd.ExecuteReaderAsync(cancel))
             while (await r.ReadAsync(cancel))
             {
-                var b = new BuildRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), Time(r.GetInt64(4)), r.GetString(5));
+                var b = new BuildRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), Time(r.GetInt64(4)), r.GetString(5), r.IsDBNull(6) ? "" : r.GetString(6));
                 builds[b.Id] = b;
             }
         var channels = new Dictionary<(int, string), ChannelRecord>();
@@ -131,6 +133,36 @@ public abstract class SqlReleaseStore : IReleaseStore
         await tx.CommitAsync(cancel);
     }
 
+    public async Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default)
+    {
+        await using var c = await OpenAsync(cancel);
+        await using var tx = await c.BeginTransactionAsync(cancel);
+        await Exec(c, tx, "DELETE FROM channels WHERE platform = @p AND name = @n", cancel, ("p", platform), ("n", name));
+        await Audit(c, tx, at, who, what, cancel);
+        await tx.CommitAsync(cancel);
+    }
+
+    public async Task DeleteAppInfoAsync(int platform, DateTimeOffset at, string who, string what, CancellationToken cancel = default)
+    {
+        await using var c = await OpenAsync(cancel);
+        await using var tx = await c.BeginTransactionAsync(cancel);
+        await Exec(c, tx, "DELETE FROM app_info WHERE platform = @p", cancel, ("p", platform));
+        await Audit(c, tx, at, who, what, cancel);
+        await tx.CommitAsync(cancel);
+    }
+
+    public async Task SaveBuildNoteAsync(long build, string note, DateTimeOffset at, string who, string what, CancellationToken cancel = default)
+    {
+        await using var c = await OpenAsync(cancel);
+        await using var tx = await c.BeginTransactionAsync(cancel);
+        if (note.Length == 0) await Exec(c, tx, "DELETE FROM build_notes WHERE build = @b", cancel, ("b", build));
+        else
+            await Exec(c, tx, "INSERT INTO build_notes (build, note, updated_at) VALUES (@b, @note, @at) ON CONFLICT (build) DO UPDATE SET note = excluded.note, updated_at = excluded.updated_at",
+                cancel, ("b", build), ("note", note), ("at", at.ToUnixTimeMilliseconds()));
+        await Audit(c, tx, at, who, what, cancel);
+        await tx.CommitAsync(cancel);
+    }
+
     public async Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
@@ -142,10 +174,10 @@ public abstract class SqlReleaseStore : IReleaseStore
         await tx.CommitAsync(cancel);
     }
 
-    public async Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, CancellationToken cancel = default)
+    public async Task<IReadOnlyList<AuditRecord>> AuditAsync(int count, long? before = null, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
-        await using var cmd = Command(c, null, "SELECT id, at, who, what FROM audit ORDER BY id DESC LIMIT @count", ("count", count));
+        await using var cmd = Command(c, null, "SELECT id, at, who, what FROM audit WHERE id < @before ORDER BY id DESC LIMIT @count", ("before", before ?? long.MaxValue), ("count", count));
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         var list = new List<AuditRecord>();
         while (await r.ReadAsync(cancel)) list.Add(new AuditRecord(r.GetInt64(0), Time(r.GetInt64(1)), r.GetString(2), r.GetString(3)));

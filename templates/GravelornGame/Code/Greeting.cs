@@ -1,6 +1,3 @@
-using Engine.SceneGraph;
-using Engine.Widgets;
-
 namespace MyGame;
 
 /// <summary>A component of the first scene: fills its label with a greeting. Public fields are saved fields: the scene sets "Who".</summary>
@@ -11,6 +8,8 @@ public class Greeting : Behaviour
     protected override void Start()
     {
         var label = GetComponent<Label>();
-        if (label is not null) label.Text = $"Hello, {Who}!";
+        if (label is null) return;
+        label.Text = $"Hello, {Who}!";
+        DL.Info("[MyGame] {0}", label.Text);
     }
 }

@@ -5,7 +5,8 @@ namespace BuildInApp.Tests.boot;
 
 /// <summary>
 /// The download loop once the bar stands at 0.99: one key of nearly all the bytes, then small keys that are started
-/// at once without a frame of waiting each, and whose failure is still reported as a failure.
+/// at once without a frame of waiting each, fetched no more than four at a time, and whose failure is still reported
+/// as a failure.
 /// </summary>
 public class AddressableUpdaterTests : ContentPlayerTest
 {
@@ -22,8 +23,9 @@ public class AddressableUpdaterTests : ContentPlayerTest
     {
         var big = new byte[400_000];
         new Random(3).NextBytes(big);
-        using var build = new TestContent().Bytes("a-big", big, "big")
-            .Text("b", "small b", "gb").Text("c", "small c", "gc").Text("d", "small d", "gd").Build();
+        var content = new TestContent().Bytes("a-big", big, "big");
+        foreach (var key in "bcdefghi") content.Text(key.ToString(), "small " + key, "g" + key);
+        using var build = content.Build();
         using var server = ContentServer.Start(build.Folder);
         UseContent(server.Url, timeoutSeconds: 10);
         // Each answer waits, so keys started in the same frame are seen at the server at the same time.
@@ -54,7 +56,8 @@ public class AddressableUpdaterTests : ContentPlayerTest
         }
 
         Assert.False(nothing);
-        Assert.True(server.MostOpenRequests >= 3, $"at most {server.MostOpenRequests} requests were open at once");
+        // Eight keys started in one frame: as many transfers at once as the content system allows, and no more.
+        Assert.Equal(4, server.MostOpenRequests);
         Assert.Equal(!laterKeyFails, finished);
         Assert.Equal(laterKeyFails, Logged("下载失败！"));
     }

@@ -23,6 +23,9 @@ public class LaunchLayoutTests : LaunchTest
     static bool Inside(Rect outer, Rect inner) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
+    // Frames that lay out and route presses without game time passing, so the boot's own checks never start.
+    void Still() => Frame(0);
+
     void AtSize(int width, int height, Action body)
     {
         TextMeasure.Current = FontSet.LoadDefault();
@@ -30,7 +33,7 @@ public class LaunchLayoutTests : LaunchTest
         {
             Screen.SetSizeFromHost(width, height, false);
             LoadLaunchScene();
-            Frame();
+            Still();
             body();
         }
         finally { TextMeasure.Current = FixedTextMeasure.Instance; }
@@ -55,7 +58,7 @@ public class LaunchLayoutTests : LaunchTest
             {
                 var panel = Find(name);
                 panel.SetActive(true);
-                Frame();
+                Still();
                 var rect = RectOf(panel);
                 Assert.True(Inside(screen, rect), $"{name} {rect} lies outside the {width}x{height} window");
                 var buttons = ButtonsOf(panel).ToList();
@@ -85,7 +88,7 @@ public class LaunchLayoutTests : LaunchTest
                 {
                     Find(under).SetActive(true);
                     Find(over).SetActive(true);
-                    Frame();
+                    Still();
                     foreach (var button in ButtonsOf(Find(over)))
                         Assert.True(Ui.PressTargetAt(RectOf(button.GameObject).Center) == button,
                             $"{over}/{button.Name}, opened over {under}, is covered at {width}x{height}");
@@ -98,7 +101,13 @@ public class LaunchLayoutTests : LaunchTest
     [TestKit.FontFact]
     public void The_agreement_reminder_left_up_never_covers_the_agreement_texts_close_button()
     {
-        AtSize(480, 640, () =>
+        bool agreement = Debugger.IsZiAn;
+        try { AtSize(480, 640, AgreementWalk); }
+        finally { Debugger.IsZiAn = agreement; }
+    }
+
+    void AgreementWalk()
+    {
         {
             Debugger.IsZiAn = true;
             Frame(1);
@@ -115,6 +124,6 @@ public class LaunchLayoutTests : LaunchTest
             Assert.True(Shown("UI_Tip_UAndP"));
             Press("UI_Tip_UAndP/m_BtnOk");
             Assert.False(Shown("UI_Tip_UAndP"));
-        });
+        }
     }
 }

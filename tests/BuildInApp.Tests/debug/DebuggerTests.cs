@@ -35,7 +35,7 @@ public class DebuggerTests : PlayerTest
 
     void Expand()
     {
-        Press("Button", "FPS:" + m_Debugger._fps);
+        Press("Button", m_Debugger._lastShowFPSTime > 0 ? "FPS:" + m_Debugger._fps : "FPS:--");
         Assert.True(m_Debugger._expansion);
     }
 
@@ -63,13 +63,13 @@ public class DebuggerTests : PlayerTest
     public void The_collapsed_button_expands_and_the_frame_rate_button_collapses_again()
     {
         Frame();
-        var collapsed = Gui.FindControl("Button", "FPS:0")!.Value;
+        var collapsed = Gui.FindControl("Button", "FPS:--")!.Value;
         Assert.Equal((80f, 30f), (collapsed.Rect.Width, collapsed.Rect.Height));
         Expand();
-        Assert.Equal((600f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
+        Assert.Equal((680f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
         foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment", "Clear" })
             Assert.NotNull(Gui.FindControl("Button", tab));
-        Press("Button", "FPS:0");
+        Press("Button", "FPS:--");
         Assert.False(m_Debugger._expansion);
         Assert.Equal((100f, 60f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
     }
@@ -106,6 +106,12 @@ public class DebuggerTests : PlayerTest
         const int n = 400;
         for (int i = 0; i < n; i++) EngineLog.Info(i % 50 == 2 ? "line " + i + "\nmore" : "line " + i);
         Expand();
+        Frame();
+        // The console opens at the newest line.
+        Assert.Contains(Gui.Controls, c => c.Kind == "Label" && c.Text == "line 399");
+        m_Debugger._scrollLogView = Vector2.Zero;
+        Frame();
+        Frame();
         float Top(string text) => Gui.Controls.First(c => c.Kind == "Label" && c.Text.StartsWith(text, StringComparison.Ordinal)).Rect.Y;
         float first = Top("line 0");
         float single = Top("line 1") - first;  // one-line row and spacing
@@ -154,6 +160,18 @@ public class DebuggerTests : PlayerTest
         Press("Button", "Environment");
         Assert.Contains(Application.EngineName + "版本：" + Application.EngineVersion, Labels);
         Assert.NotNull(Gui.FindControl("Button", "退出程序"));
+        Press("Button", "System");
+        SystemInfo.GraphicsMemorySize = 0;
+        SystemInfo.GraphicsDeviceId = 0;
+        Frame();
+        Assert.Contains("显存：未知 unknown", Labels);
+        Assert.Contains("显卡标识：未知 unknown", Labels);
+        SystemInfo.GraphicsMemorySize = 2048;
+        Frame();
+        Assert.Contains("显存：2048MB", Labels);
+        Press("Button", "Memory");
+        Assert.Contains(Labels, l => l.StartsWith("托管堆：", StringComparison.Ordinal) && l.EndsWith("MB", StringComparison.Ordinal));
+        Assert.Contains(Labels, l => l.StartsWith("进程内存：", StringComparison.Ordinal));
         Press("Button", "Screen");
         Assert.Contains("分辨率：" + Screen.CurrentResolution, Labels);
 

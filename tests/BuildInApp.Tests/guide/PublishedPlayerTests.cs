@@ -25,7 +25,7 @@ public class PublishedPlayerTests : IDisposable
         var (code, output) = Commands.Run(Commands.Start("dotnet", Commands.RepoRoot, env,
             "publish", "src/BuildInApp", "-p:PublishProfile=linux-x64", "-p:PublishDir=" + player), TimeSpan.FromMinutes(4));
         Assert.True(code == 0, output);
-        foreach (var file in new[] { "BuildInApp", "libcoreclr.so", "libraylib.so", "Scenes/Launch.json", "fonts/DejaVuSans.ttf", "fonts/DroidSansFallbackFull.ttf", "settings.json" })
+        foreach (var file in new[] { "BuildInApp", "libcoreclr.so", "libraylib.so", "Scenes/Launch.json", "Engine.Namespaces.props", "fonts/DejaVuSans.ttf", "fonts/DroidSansFallbackFull.ttf", "settings.json" })
             Assert.True(File.Exists(Path.Combine(player, file)), $"the player's folder has no {file}");
 
         var demo = new DemoContent(m_Temp["demo"]);

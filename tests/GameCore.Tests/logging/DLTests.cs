@@ -70,6 +70,34 @@ public class DLTests : IDisposable
     static int CurrentLine([System.Runtime.CompilerServices.CallerLineNumber] int line = 0) => line;
 
     [Fact]
+    public void A_pooled_item_logged_again_carries_only_its_new_call_stack()
+    {
+        VantuLogging.GlobalEnableStackTrace = true;
+        using (var deep = new LogCapture("from deep"))
+        {
+            LogFromDeep(6);
+            deep.WaitFor(1);
+        }
+        // Once the log thread is between ticks, the deep line's item is back in the pool with its stack: the next
+        // line of no arguments takes it.
+        VantuLogging.Instance.PauseTicks();
+        VantuLogging.Instance.ResumeTicks();
+        using var log = new LogCapture("from here");
+        DL.Info("from here"); int depth = new System.Diagnostics.StackTrace(0, false).GetFrames().Count(f => f.GetMethod() is not null);
+        var frames = Assert.Single(log.WaitFor(1)).Text.Split("堆栈信息:\n")[1].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(nameof(A_pooled_item_logged_again_carries_only_its_new_call_stack), frames[0]);
+        Assert.DoesNotContain(frames, f => f.Contains(nameof(LogFromDeep), StringComparison.Ordinal));
+        Assert.Equal(depth, frames.Length);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void LogFromDeep(int levels)
+    {
+        if (levels > 0) LogFromDeep(levels - 1);
+        else DL.Info("from deep");
+    }
+
+    [Fact]
     public void Assertion_failure_is_one_black_tagged_error_line_and_the_caller_goes_on()
     {
         VantuLogging.GlobalEnableStackTrace = true;
