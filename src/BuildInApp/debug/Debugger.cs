@@ -16,6 +16,7 @@ public class Debugger : Behaviour
     public bool isZiAn = true;
 
     /// <summary>Agreement mode of the launch screen; false until a console is created.</summary>
+    [ProcessWide("the agreement mode the program sets once at its start; the game reads it")]
     public static bool IsZiAn;
 
     /// <summary>One captured message.</summary>
@@ -57,10 +58,14 @@ public class Debugger : Behaviour
     internal float _lastShowFPSTime;
 
     const int k_Info = 0, k_Warning = 1, k_Error = 2, k_Fatal = 3;
+    [ProcessWide("never written: a table of the console's texts")]
     static readonly string[] s_TypeTexts = ["Info", "Warning", "Error", "Fatal"];
+    [ProcessWide("never written: a table of the console's texts")]
     static readonly string[] s_TypeLabels = ["[Info] ", "[Warning] ", "[Error] ", "[Fatal] "];
+    [ProcessWide("never written: a table of the console's colours")]
     static readonly Color[] s_TypeColors = [Color.White, Color.Yellow, Color.Red, Color.Red];
     // The tab names are the console's own texts, the same in every build; the panels say in Chinese what they hold.
+    [ProcessWide("never written: a table of the console's tabs")]
     static readonly (DebugType Tab, string Text)[] s_Tabs =
     [
         (DebugType.Console, "Console"), (DebugType.Memory, "Memory"), (DebugType.System, "System"),
@@ -70,7 +75,7 @@ public class Debugger : Behaviour
     // The list keeps to the newest line from the moment the console opens until the player scrolls up.
     bool m_FollowNewest;
     Vector2 m_FollowedTo = new(float.NaN);
-    const float k_ExpandedWidth = 680f;
+    const float k_ExpandedWidth = 600f, k_ExpandedHeight = 360f;
     const float k_Bottom = float.PositiveInfinity;   // the end of the list, wherever it is
     // The GUI's text size, and what a pane's box, scroll bar and label padding take from the window's width.
     const float k_GuiFontSize = 14f, k_PanePadding = 34f;
@@ -157,9 +162,9 @@ public class Debugger : Behaviour
     public void Expand()
     {
         _expansion = true;
-        // Wide enough for the tab names in both languages (narrowed to a smaller screen when drawn).
+        // Narrowed to a smaller screen when drawn.
         _windowRect.Width = k_ExpandedWidth;
-        _windowRect.Height = 360;
+        _windowRect.Height = k_ExpandedHeight;
         m_FollowNewest = true;
         m_FollowedTo = _scrollLogView;
     }
