@@ -14,6 +14,7 @@ sealed class ConstantStore(GameServerAppInfo info) : IReleaseStore
     public Task<(BuildRecord Build, bool Added)> AddBuildAsync(string catalogHash, long size, int bundles, DateTimeOffset at, string who, CancellationToken cancel = default) => throw new NotSupportedException();
     public Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();
     public Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();
+    public Task<bool> ReplaceChannelAsync(ChannelRecord? expected, ChannelRecord channel, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();
     public Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();
     public Task DeleteAppInfoAsync(int platform, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();
     public Task SaveBuildNoteAsync(long build, string note, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => throw new NotSupportedException();

@@ -93,6 +93,7 @@ public static class DesktopHost
         return frames;
     }
 
+    [ProcessWide("the window's size asked for and not yet applied; one window per process")]
     static (int W, int H, bool Full)? s_PendingResize;
 
     static void ApplyResize()
@@ -115,6 +116,7 @@ public static class DesktopHost
             Input.AddTyped(char.ConvertFromUtf32(ch));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) Input.AddTyped("\b");
         if (Raylib.IsKeyPressed(KeyboardKey.Enter)) Input.AddTyped("\n");
+        KeyMap.Feed();
     }
 
     /// <summary>Reads back what the frame painted so far and writes it as PNG.</summary>

@@ -98,7 +98,8 @@ public static class Ui
             if (Usable(s_Pressed)) s_Pressed.PointerDrag(pos, RectOf(s_Pressed));
             else Release();
         }
-        else if (s_Pressed is not null && !Input.GetMouseButton(0))
+        // Also in the frame of the press: a press and release that fell in one frame is a click all the same.
+        if (s_Pressed is not null && !Input.GetMouseButton(0))
         {
             var pressed = s_Pressed;
             Release();

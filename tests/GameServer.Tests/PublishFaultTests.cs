@@ -21,6 +21,7 @@ public sealed class PublishFaultTests
             => Down ? throw new TimeoutException("connection refused") : m_Store.AddBuildAsync(catalogHash, size, bundles, at, who, cancel);
         public Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default) => m_Store.SaveChannelAsync(channel, who, what, cancel);
         public Task SaveAppInfoAsync(GameServerAppInfo info, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.SaveAppInfoAsync(info, at, who, what, cancel);
+        public Task<bool> ReplaceChannelAsync(ChannelRecord? expected, ChannelRecord channel, string who, string what, CancellationToken cancel = default) => m_Store.ReplaceChannelAsync(expected, channel, who, what, cancel);
         public Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.DeleteChannelAsync(platform, name, at, who, what, cancel);
         public Task DeleteAppInfoAsync(int platform, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.DeleteAppInfoAsync(platform, at, who, what, cancel);
         public Task SaveBuildNoteAsync(long build, string note, DateTimeOffset at, string who, string what, CancellationToken cancel = default) => m_Store.SaveBuildNoteAsync(build, note, at, who, what, cancel);

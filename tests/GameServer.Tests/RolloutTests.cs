@@ -1,3 +1,4 @@
+using GameServer.Store;
 using System.Collections.Concurrent;
 using static GameServer.Tests.ReleaseTestSupport;
 
@@ -71,6 +72,66 @@ public sealed class RolloutTests
         Assert.InRange(first.Count, 140, 260);
         Assert.InRange(second.Count, 140, 260);
         Assert.InRange(first.Intersect(second).Count(), 0, 60);
+    }
+
+    /// <summary>A store through which another operator's change lands between a check and the write it decided.</summary>
+    public class Interloper : System.Reflection.DispatchProxy
+    {
+        IReleaseStore m_Inner = null!;
+
+        /// <summary>The other operator's change, made once, just before the next channel write.</summary>
+        public Func<IReleaseStore, Task>? Before { get; set; }
+
+        public static IReleaseStore Wrap(IReleaseStore inner, out Interloper proxy)
+        {
+            var store = Create<IReleaseStore, Interloper>();
+            proxy = (Interloper)(object)store;
+            proxy.m_Inner = inner;
+            return store;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod!.Name == nameof(IReleaseStore.ReplaceChannelAsync) && Before is { } change)
+            {
+                Before = null;
+                return Then(change, () => (Task<bool>)targetMethod.Invoke(m_Inner, args)!);
+            }
+            return targetMethod.Invoke(m_Inner, args);
+        }
+
+        async Task<bool> Then(Func<IReleaseStore, Task> change, Func<Task<bool>> write)
+        {
+            await change(m_Inner);
+            return await write();
+        }
+    }
+
+    [Fact]
+    public async Task A_change_decided_on_a_channel_another_operator_changed_meanwhile_is_refused_and_theirs_is_kept()
+    {
+        Interloper store = null!;
+        await using var server = await ReleaseServer.StartAsync(o => o.Store = Interloper.Wrap(new SqliteReleaseStore(Path.Combine(o.DataFolder, "releases.db")), out store));
+        using var a = Build("a");
+        using var b = Build("b");
+        using var c = Build("c");
+        var (idA, idB, idC) = (await server.PublishAsync(a.Folder), await server.PublishAsync(b.Folder), await server.PublishAsync(c.Folder));
+        var r = server.Host.Releases;
+
+        // Two operators make the same channel at once: the second is told, and the first one's stays.
+        store.Before = s => s.ReplaceChannelAsync(null, new ChannelRecord(1, "production", idA, null, 0, DateTimeOffset.UtcNow), "bob", "made production");
+        var made = await Assert.ThrowsAsync<GameServer.Releases.ReleaseRefusedException>(() => r.CreateChannelAsync(1, "production", idB, "alice", default));
+        Assert.Equal((409, "there is a channel \"production\" on platform 1 already (made a moment ago)"), (made.Status, made.Message));
+        Assert.Equal(idA, r.State.Current.Channel(1, "production")!.CurrentBuild);
+
+        // Two start a roll-out at once: one roll-out runs, the one that landed first.
+        var seen = r.State.Current.Channel(1, "production")!;
+        store.Before = s => s.ReplaceChannelAsync(seen, seen with { NextBuild = idC, NextPercent = 20, UpdatedAt = seen.UpdatedAt.AddSeconds(1) }, "bob", "started c");
+        var started = await Assert.ThrowsAsync<GameServer.Releases.ReleaseRefusedException>(() => r.StartRolloutAsync(1, "production", idB, 50, "alice", default));
+        Assert.Equal(409, started.Status);
+        Assert.Contains("changed while this was being decided", started.Message);
+        Assert.Equal((idC, 20), (r.State.Current.Channel(1, "production")!.NextBuild!.Value, r.State.Current.Channel(1, "production")!.NextPercent));
+        Assert.DoesNotContain(await r.State.Store.AuditAsync(10), x => x.Who == "alice");
     }
 
     [Theory]

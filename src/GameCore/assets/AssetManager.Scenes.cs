@@ -17,7 +17,7 @@ public static partial class AssetManager
             onFailed?.Invoke(k);
             return;
         }
-        if (_scenes.TryGetValue(k, out var registered))
+        if (Registered(k, out var registered))
         {
             if (activateOnLoad) ActivateScene(registered, priority, onSucceeded);
             else onSucceeded?.Invoke(registered);
@@ -39,7 +39,7 @@ public static partial class AssetManager
             onFailed?.Invoke(k);
             yield break;
         }
-        if (_scenes.TryGetValue(k, out var registered))
+        if (Registered(k, out var registered))
         {
             if (activateOnLoad) yield return ActivateSceneCoroutine(registered, priority);
             onSucceeded?.Invoke(registered);
@@ -66,7 +66,7 @@ public static partial class AssetManager
             ThrowInvalidKeyException(key);
             return default;
         }
-        if (_scenes.TryGetValue(k, out var registered))
+        if (Registered(k, out var registered))
         {
             if (activateOnLoad) ActivateSceneSync(registered, priority);
             return registered;
@@ -148,6 +148,20 @@ public static partial class AssetManager
         }
         if (_scenes.TryGetValue(k, out scene)) return true;
         if (!SuppressWarningLogs) EngineLog.Warning("No scene with key=" + k + " has been loaded through AssetManager.");
+        return false;
+    }
+
+    /// <summary>
+    /// The scene registered under <paramref name="key"/> for a load, if it is still loaded. A scene that another load
+    /// unloaded (a single-mode load replaces the loaded scenes) is unregistered here, so that loading its key again
+    /// loads it again rather than reporting the gone scene as loaded.
+    /// </summary>
+    static bool Registered(string key, out SceneInstance scene)
+    {
+        if (!_scenes.TryGetValue(key, out scene)) return false;
+        if (scene.Scene is not { IsLoaded: false }) return true;
+        _scenes.Remove(key);
+        scene = default;
         return false;
     }
 

@@ -40,6 +40,8 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
     // Nodes of clones taken out, reused when clones come back, so get and release allocate nothing.
     [NonSerialized] readonly Stack<LinkedListNode<GameObject>> m_FreeNodes = new();
     [NonSerialized] bool m_WarnedEmptyRect;
+    [NonSerialized] readonly List<GameObject> m_UndrawnClones = new();
+    [NonSerialized] Player? m_DrawWatch;
 
     /// <summary>The identifier the pool manager gave this pool (its template's instance id).</summary>
     public int poolId { get; internal set; }
@@ -225,6 +227,8 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
     {
         onDestroyEvent?.Invoke(this);
         UnInit();
+        m_UndrawnClones.Clear();
+        StopDrawWatch();
     }
 
     GameObject InternalCreateInstance()
@@ -233,13 +237,42 @@ public sealed class GameObjectPool : Behaviour, IGameObjectPool, IInitable
         clone.SetActive(false);
         Utility.GameObjectRelate.ResetTransform(clone.Transform);
         onInstanceCreateEvent?.Invoke(this, clone);
-        // After the create handlers: one that gives the clone its size has dealt with the reset.
-        if (!m_WarnedEmptyRect && EmptyRectCheck.EmptyVisibleRect(clone) is { } size)
-        {
-            m_WarnedEmptyRect = true;
-            DL.WarnT(GameObjectPoolLogTag, EmptyRectCheck.Message, "InternalCreateInstance", m_OriginalObject!.Name, size);
-        }
+        if (!m_WarnedEmptyRect && clone.Transform is RectTransform) WatchFirstDraw(clone);
         return clone;
+    }
+
+    // The size is checked when a clone is first drawn, not when it is made: a caller that sizes it after taking it
+    // from the pool, as the reset asks, has dealt with the reset by then.
+    void WatchFirstDraw(GameObject clone)
+    {
+        m_UndrawnClones.Add(clone);
+        if (m_DrawWatch is not null || Player.Current is not { } player) return;
+        m_DrawWatch = player;
+        player.AddHandler(FramePhase.Render, CheckFirstDrawn);
+    }
+
+    void CheckFirstDrawn()
+    {
+        for (int i = m_UndrawnClones.Count - 1; i >= 0; i--)
+        {
+            var clone = m_UndrawnClones[i];
+            if (clone.IsDestroyed) { m_UndrawnClones.RemoveAt(i); continue; }
+            if (!clone.ActiveInHierarchy) continue;
+            m_UndrawnClones.RemoveAt(i);
+            if (EmptyRectCheck.EmptyVisibleRect(clone) is { } size)
+            {
+                m_WarnedEmptyRect = true;
+                m_UndrawnClones.Clear();
+                DL.WarnT(GameObjectPoolLogTag, EmptyRectCheck.Message, "InternalCreateInstance", m_OriginalObject?.Name, size);
+            }
+        }
+        if (m_UndrawnClones.Count == 0) StopDrawWatch();
+    }
+
+    void StopDrawWatch()
+    {
+        m_DrawWatch?.RemoveHandler(FramePhase.Render, CheckFirstDrawn);
+        m_DrawWatch = null;
     }
 
     void InternalDestroyInstance(GameObject go)

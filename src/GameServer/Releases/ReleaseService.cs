@@ -30,7 +30,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         catch (Exception e)
         {
             // Files without a record would never be served or cleaned: take them out again.
-            library.Withdraw(accepted);
+            library.Withdraw(accepted, state.Current.Builds.Values.Select(b => b.CatalogHash));
             if (e is OperationCanceledException) throw;
             throw new ReleaseRefusedException(503, $"the release store cannot be reached ({e.Message}), so the build was not recorded; publish it again later");
         }
@@ -51,7 +51,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         RequirePlatform(s, platform);
         RequireBuild(s, build);
         if (s.Channel(platform, channel) is not null) throw new ReleaseRefusedException(409, $"there is a channel \"{channel}\" on platform {P(platform)} already");
-        return await Save(new ChannelRecord(platform, channel, build, null, 0, time.GetUtcNow()), who,
+        return await Save(null, new ChannelRecord(platform, channel, build, null, 0, time.GetUtcNow()), who,
             $"made the channel {channel} (platform {P(platform)}) on build {P(build)}", cancel);
     }
 
@@ -78,7 +78,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
             ? $"rolled back {channel} (platform {P(platform)}) from build {P(Newest(existing))} to build {P(build)}"
             : $"set {channel} (platform {P(platform)}) to build {P(build)}" + (existing.CurrentBuild is { } w ? $" (was build {P(w)})" : "");
         if (existing.NextBuild is { } next) what += $"; ended the roll-out of build {P(next)}";
-        return await Save(existing with { CurrentBuild = build, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who, what, cancel);
+        return await Save(existing, existing with { CurrentBuild = build, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who, what, cancel);
     }
 
     /// <summary>True when pointing <paramref name="channel"/> at <paramref name="build"/> takes some devices back to an earlier build.</summary>
@@ -103,7 +103,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         if (ch.CurrentBuild == build) throw new ReleaseRefusedException(409, $"build {P(build)} is already the current build of {channel}");
         if (ch.CurrentBuild is { } current && build < current)
             throw new ReleaseRefusedException(409, $"build {P(build)} is older than build {P(current)}, the current build of {channel}; to go back to it, point the channel at it (a roll-back)");
-        return await Save(ch with { NextBuild = build, NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
+        return await Save(ch, ch with { NextBuild = build, NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"started a roll-out of build {P(build)} to {P(percent)} % of {channel} (platform {P(platform)})", cancel);
     }
 
@@ -114,7 +114,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         var ch = RequireChannel(s, platform, channel);
         CheckPercent(percent);
         if (ch.NextBuild is not { } next) throw NoRollout(channel);
-        return await Save(ch with { NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
+        return await Save(ch, ch with { NextPercent = percent, UpdatedAt = time.GetUtcNow() }, who,
             $"{(percent >= ch.NextPercent ? "widened" : "narrowed")} the roll-out of build {P(next)} on {channel} (platform {P(platform)}) from {P(ch.NextPercent)} % to {P(percent)} %", cancel);
     }
 
@@ -124,7 +124,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
         if (ch.NextBuild is not { } next) throw NoRollout(channel);
-        return await Save(ch with { CurrentBuild = next, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
+        return await Save(ch, ch with { CurrentBuild = next, NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"finished the roll-out: {channel} (platform {P(platform)}) is on build {P(next)}", cancel);
     }
 
@@ -134,7 +134,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         var s = await state.RefreshAsync(cancel);
         var ch = RequireChannel(s, platform, channel);
         if (ch.NextBuild is not { } next) throw NoRollout(channel);
-        return await Save(ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
+        return await Save(ch, ch with { NextBuild = null, NextPercent = 0, UpdatedAt = time.GetUtcNow() }, who,
             $"stopped the roll-out of build {P(next)} on {channel} (platform {P(platform)})", cancel);
     }
 
@@ -180,10 +180,15 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         return what;
     }
 
-    async Task<string> Save(ChannelRecord ch, string who, string what, CancellationToken cancel)
+    /// <summary>Writes the change decided on <paramref name="seen"/>, unless someone changed the channel since.</summary>
+    async Task<string> Save(ChannelRecord? seen, ChannelRecord ch, string who, string what, CancellationToken cancel)
     {
-        await state.Store.SaveChannelAsync(ch, who, what, cancel);
+        var saved = await state.Store.ReplaceChannelAsync(seen, ch, who, what, cancel);
         await state.RefreshAsync(cancel);
+        if (!saved)
+            throw new ReleaseRefusedException(409, seen is null
+                ? $"there is a channel \"{ch.Name}\" on platform {P(ch.Platform)} already (made a moment ago)"
+                : $"{ch.Name} (platform {P(ch.Platform)}) changed while this was being decided (another operator?); nothing was done: look at it again and retry");
         return what;
     }
 

@@ -22,6 +22,12 @@ public interface IReleaseStore : IAsyncDisposable
     /// <summary>Writes a channel (creating it) and its audit line.</summary>
     Task SaveChannelAsync(ChannelRecord channel, string who, string what, CancellationToken cancel = default);
 
+    /// <summary>
+    /// Writes a channel and its audit line only if the stored one is still <paramref name="expected"/> (null: only if
+    /// there is none), so that two operators deciding on the same state at once cannot both win; false when it changed.
+    /// </summary>
+    Task<bool> ReplaceChannelAsync(ChannelRecord? expected, ChannelRecord channel, string who, string what, CancellationToken cancel = default);
+
     /// <summary>Removes a channel and writes its audit line.</summary>
     Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default);
 

@@ -133,6 +133,32 @@ public abstract class SqlReleaseStore : IReleaseStore
         await tx.CommitAsync(cancel);
     }
 
+    public async Task<bool> ReplaceChannelAsync(ChannelRecord? expected, ChannelRecord channel, string who, string what, CancellationToken cancel = default)
+    {
+        await using var c = await OpenAsync(cancel);
+        await using var tx = await c.BeginTransactionAsync(cancel);
+        var values = new (string, object?)[] { ("p", channel.Platform), ("n", channel.Name), ("cur", channel.CurrentBuild), ("next", channel.NextBuild), ("pct", channel.NextPercent), ("at", channel.UpdatedAt.ToUnixTimeMilliseconds()) };
+        int changed;
+        if (expected is null)
+        {
+            await using var insert = Command(c, tx, "INSERT INTO channels (platform, name, current_build, next_build, next_percent, updated_at) VALUES (@p, @n, @cur, @next, @pct, @at) ON CONFLICT (platform, name) DO NOTHING", values);
+            changed = await insert.ExecuteNonQueryAsync(cancel);
+        }
+        else
+        {
+            // No build is numbered -1, so it stands for "none" on both sides of the comparison.
+            await using var update = Command(c, tx,
+                "UPDATE channels SET current_build = @cur, next_build = @next, next_percent = @pct, updated_at = @at WHERE platform = @p AND name = @n " +
+                "AND COALESCE(current_build, -1) = @was_cur AND COALESCE(next_build, -1) = @was_next AND next_percent = @was_pct AND updated_at = @was_at",
+                [.. values, ("was_cur", expected.CurrentBuild ?? -1L), ("was_next", expected.NextBuild ?? -1L), ("was_pct", expected.NextPercent), ("was_at", expected.UpdatedAt.ToUnixTimeMilliseconds())]);
+            changed = await update.ExecuteNonQueryAsync(cancel);
+        }
+        if (changed != 1) return false;
+        await Audit(c, tx, channel.UpdatedAt, who, what, cancel);
+        await tx.CommitAsync(cancel);
+        return true;
+    }
+
     public async Task DeleteChannelAsync(int platform, string name, DateTimeOffset at, string who, string what, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);

@@ -62,7 +62,10 @@ public static class LauncherProcess
     }
 
     /// <summary>What a game code module does in its first <c>Start</c>, after logging "probe {marker}".</summary>
-    public enum StartFault { None, Throws, LoopsForEver, FailsFast, LoadsBrokenScene }
+    public enum StartFault { None, Throws, LoopsForEver, FailsFast, LoadsBrokenScene, LogsThenThrows }
+
+    /// <summary>The line that <see cref="StartFault.LogsThenThrows"/> writes through the game's logger just before it throws.</summary>
+    public const string GameLineBeforeTheFault = "game line before the fault";
 
     /// <summary>The scene that <see cref="StartFault.LoadsBrokenScene"/> loads: a saved field whose name is misspelt.</summary>
     public const string BrokenScene = "BrokenScene";
@@ -84,6 +87,10 @@ public static class LauncherProcess
         il.Emit(OpCodes.Call, typeof(EngineLog).GetMethod(nameof(EngineLog.Info), [typeof(object), typeof(EngineObject)])!);
         switch (fault)
         {
+            case StartFault.LogsThenThrows:
+                il.Emit(OpCodes.Ldstr, GameLineBeforeTheFault);
+                il.Emit(OpCodes.Call, typeof(DL).GetMethod(nameof(DL.Info), [typeof(string)])!);
+                goto case StartFault.Throws;
             case StartFault.Throws:
                 il.Emit(OpCodes.Ldstr, "the game code fails in its first Start");
                 il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);

@@ -150,6 +150,30 @@ public class DebuggerTests : PlayerTest
         Assert.DoesNotContain(Labels, l => l.Contains("bad thing"));
     }
 
+    [Theory]
+    [InlineData(480, 640)]
+    [InlineData(1280, 720)]
+    public void Every_tab_and_the_panes_lie_on_screen_opening_at_the_newest_line(int width, int height)
+    {
+        Screen.SetSizeFromHost(width, height, false);
+        try
+        {
+            for (int i = 0; i < 60; i++) EngineLog.Info("message " + i);
+            Expand();
+            Frame();
+            var screen = new Rect(0, 0, width, height);
+            foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment" })
+            {
+                var button = Gui.FindControl("Button", tab) ?? throw new Xunit.Sdk.XunitException($"no tab {tab}");
+                Assert.True(button.Rect.X >= 0 && button.Rect.XMax <= width && button.Rect.YMax <= height, $"the tab {tab} at {button.Rect} leaves the {width}x{height} screen");
+            }
+            Assert.Contains(Labels, l => l == "message 59");
+            Assert.DoesNotContain(Labels, l => l == "message 0");
+            Assert.True(m_Debugger._windowRect.XMax <= screen.XMax && m_Debugger._windowRect.YMax <= screen.YMax);
+        }
+        finally { Screen.SetSizeFromHost(1280, 720, false); }
+    }
+
     [Fact]
     public void The_information_tabs_show_their_panels()
     {

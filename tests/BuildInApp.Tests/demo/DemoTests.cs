@@ -140,6 +140,7 @@ public class DemoTests : LaunchTest
         RunUntil(() => Get(manager, "State")!.ToString() == "GameOver", dt: 1.0 / 30, seconds: 40);
         score = (int)Get(manager, "Score")!;
         Assert.Equal("最高 Best " + score, Text("Best"));
+        Assert.StartsWith("新纪录！New best!", Text("State"));   // the first round's score beats the empty best
         Assert.Contains("\"OrbRush.bestScore\": " + score, File.ReadAllText(PlayerPrefs.FilePath));
 
         StartAgain();

@@ -219,8 +219,19 @@ public class SafeUpdateTests : ContentPlayerTest
             case "cannot load a scene":
                 Assert.Equal(ContentStatus.Failed, Run(Engine.Content.LoadSceneAsync("MissingScene")).Status);
                 break;
+            case "loses the network, then quits cleanly":
+                // A bundle that has to come again while the server fails: the network's fault, not the content's.
+                var bundle = Directory.EnumerateFiles(Path.Combine(CacheFolder, "bundles")).First();
+                File.Delete(bundle);
+                m_Server!.FailNext(new ServerFault.Status(500), "bundles/");
+                Assert.Equal(ContentStatus.Failed, Run(Engine.Content.LoadAssetsAsync<TextAsset>(["greeting", "other"], null, MergeMode.Union)).Status);
+                m_Server.Fault = null;
+                Assert.True(Engine.Content.LeaveTrialUndecided());
+                break;
         }
     }
+
+    ContentServer? m_Server;
 
     [Theory]
     [InlineData("dies", 1, "RolledBack")]
@@ -229,6 +240,7 @@ public class SafeUpdateTests : ContentPlayerTest
     [InlineData("before the game code", 1, "Undecided", "Undecided")]
     [InlineData("throws, then quits cleanly", 2, "RolledBack")]
     [InlineData("cannot load a scene", 2, "RolledBack")]
+    [InlineData("loses the network, then quits cleanly", 2, "Undecided")]
     public void How_a_run_ends_decides_the_next_start_and_content_that_went_back_is_refused_until_the_server_moves_on(
         string how, int abnormalEndsBeforeRollback, params string[] verdicts)
     {
@@ -237,7 +249,7 @@ public class SafeUpdateTests : ContentPlayerTest
         using var bad = Build("bad").Build();
         using var later = Build("later").Build();
         Publish(good);
-        using var server = ContentServer.Start(Served);
+        using var server = m_Server = ContentServer.Start(Served);
         NextRun(server.Url, trial);
         Assert.True(Update());
         Assert.True(Engine.Content.MarkBootGood());

@@ -1,7 +1,7 @@
 using Engine;
 using static Game.Core.Assets.AssetManager;
 
-namespace GameCore.Tests;
+namespace GameCore.Tests.Assets;
 
 public sealed class AssetSceneTests : AssetTest
 {
@@ -30,6 +30,29 @@ public sealed class AssetSceneTests : AssetTest
         }
         Assert.Equal(1, SceneManager.LoadedScenes.Count(s => s.Name == "Level1"));
         Assert.Empty(Log.Lines);
+    }
+
+    [Fact]
+    public void A_scene_that_another_single_load_unloaded_is_loaded_again_by_its_key()
+    {
+        SceneInstance Load(string key)
+        {
+            SceneInstance? loaded = null;
+            LoadSceneAsync(key, s => loaded = s);
+            RunUntil(() => loaded is not null);
+            return loaded!.Value;
+        }
+
+        var first = Load("Level1");
+        Load("Level2");
+        Assert.False(first.Scene!.IsLoaded);
+        Assert.Null(GameObject.Find("Level1Root"));
+
+        var again = Load("Level1");
+        Assert.True(again.Scene!.IsLoaded);
+        Assert.NotNull(GameObject.Find("Level1Root"));
+        Assert.True(TryGetScene("Level1", out var registered));
+        Assert.Equal(again.Scene, registered.Scene);
     }
 
     [Fact]

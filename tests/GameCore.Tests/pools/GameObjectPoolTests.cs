@@ -54,50 +54,53 @@ public class GameObjectPoolTests : PlayerTest
         Assert.Empty(Lines());
     }
 
-    public static TheoryData<float, float, bool, bool> RectTemplates => new()
+    public static TheoryData<float, float, bool, string, bool> RectTemplates => new()
     {
-        // anchor min, anchor max, a widget on the template, warned
-        { 0.5f, 0.5f, true, true },
-        { 0f, 1f, true, false },
-        { 0.5f, 0.5f, false, false },
+        // anchor min, anchor max, a widget on the template, what the caller does with the clone, warned
+        { 0.5f, 0.5f, true, "shows it", true },
+        { 0.5f, 0.5f, true, "sizes it after taking it", false },
+        { 0.5f, 0.5f, true, "sizes it in the create handler", false },
+        { 0.5f, 0.5f, true, "leaves it in the pool", false },
+        { 0f, 1f, true, "shows it", false },
+        { 0.5f, 0.5f, false, "shows it", false },
     };
 
     [Theory]
     [MemberData(nameof(RectTemplates))]
-    public void A_reset_that_leaves_a_visible_rectangle_with_no_size_warns_once_per_template(float anchorMin, float anchorMax, bool widget, bool warned)
+    public void A_clone_first_drawn_with_a_visible_rectangle_of_no_size_warns_once_per_template(float anchorMin, float anchorMax, bool widget, string use, bool warned)
     {
         var template = new GameObject("row", rectTransform: true);
         ((RectTransform)template.Transform).Place(new(anchorMin), new(anchorMax), new(10, 20), new(200, 40));
         if (widget) template.AddComponent<Label>().Text = "row";
         var pool = new GameObject("pool").AddComponent<GameObjectPool>();
+        if (use == "sizes it in the create handler") pool.onInstanceCreateEvent += (_, clone) => ((RectTransform)clone.Transform).SizeDelta = new(200, 40);
         pool.SetOriginalObject(template);
         pool.SetParams(3, 1);
         pool.Init();
         pool.ResetAll();
-        var clone = pool.GetFromPool()!;
+        var list = new GameObject("list", rectTransform: true);
+        ((RectTransform)list.Transform).Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        void Take()
+        {
+            var clone = pool.GetFromPool()!;
+            // The reset itself stays as it is: offsets zeroed, anchors kept.
+            var rect = (RectTransform)clone.Transform;
+            if (use == "shows it") Assert.Equal((Vector2.Zero, Vector2.Zero, new Vector2(anchorMin)), (rect.OffsetMin, rect.OffsetMax, rect.AnchorMin));
+            if (use == "sizes it after taking it") rect.SizeDelta = new(200, 40);
+            clone.Transform.SetParent(list.Transform, false);
+            clone.SetActive(true);
+        }
+        if (use != "leaves it in the pool")
+        {
+            Take();
+            Take(); // a second clone of the same template is not warned again
+        }
+        Frame();
+        Frame();
 
-        // The reset itself stays as it is: offsets zeroed, anchors kept.
-        var rect = (RectTransform)clone.Transform;
-        Assert.Equal((Vector2.Zero, Vector2.Zero, new Vector2(anchorMin)), (rect.OffsetMin, rect.OffsetMax, rect.AnchorMin));
         var lines = Lines().Where(l => l.Contains("visible rectangle of no size", StringComparison.Ordinal)).ToList();
-        if (warned) Assert.StartsWith("InternalCreateInstance: a clone of \"row\" has a visible rectangle of no size (0×0)", Assert.Single(lines).Split("]").Last().TrimStart());
+        if (warned) Assert.StartsWith("InternalCreateInstance: a clone of \"row\" is first drawn with a visible rectangle of no size (0×0)", Assert.Single(lines).Split("]").Last().TrimStart());
         else Assert.Empty(lines);
-    }
-
-    [Fact]
-    public void A_create_handler_that_sizes_the_clone_is_not_warned()
-    {
-        var template = new GameObject("row", rectTransform: true);
-        ((RectTransform)template.Transform).Place(new(0.5f), new(0.5f), new(10, 20), new(200, 40));
-        template.AddComponent<Label>().Text = "row";
-        var pool = new GameObject("pool").AddComponent<GameObjectPool>();
-        pool.onInstanceCreateEvent += (_, clone) => ((RectTransform)clone.Transform).SizeDelta = new(200, 40);
-        pool.SetOriginalObject(template);
-        pool.SetParams(3, 1);
-        pool.Init();
-
-        Assert.Equal(new Vector2(200, 40), ((RectTransform)pool.GetFromPool()!.Transform).Size);
-        Assert.DoesNotContain(Lines(), l => l.Contains("visible rectangle of no size", StringComparison.Ordinal));
     }
 
     [Fact]
