@@ -8,8 +8,7 @@ public sealed class HealthPostgresTests
     [PostgresFact]
     public async Task Two_instances_on_one_database_count_every_report_once_with_resends_racing_across_them_and_halt_once()
     {
-        await using var db = new PostgresTests.TestDatabase();
-        await db.CreateAsync();
+        await using var db = await TestDatabase.CreateAsync();
         await using var one = await ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.Health.JudgeEvery = TimeSpan.Zero; });
         await using var two = await ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.DataFolder = one.DataFolder; o.Health.JudgeEvery = TimeSpan.Zero; });
         using var a = Build("a");

@@ -47,8 +47,9 @@ public sealed class PublishTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.PartialContent, r.StatusCode);
             Assert.Equal(File.ReadAllBytes(a.BundlePath("notes"))[1..], await r.Content.ReadAsByteArrayAsync());
         }
-        // Only what the device's build lists: b's own bundle is not part of a, nor is anything outside the build.
-        foreach (var path in new[] { "bundles/" + b.BundleOf("notes").Name, "../catalog.json", "bundles/../../releases.db", "catalog.json/x" })
+        // Only what a published build lists (b's bundle too: a device that started b finishes it after a move), nothing outside.
+        Assert.Equal(File.ReadAllBytes(b.BundlePath("notes")), await m_Http.GetByteArrayAsync($"{url}/bundles/{b.BundleOf("notes").Name}"));
+        foreach (var path in new[] { "bundles/" + new string('0', 64) + ".bundle", "../catalog.json", "bundles/../../releases.db", "catalog.json/x" })
         {
             using var r = await m_Http.GetAsync($"{url}/{path}");
             Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
@@ -78,7 +79,8 @@ public sealed class PublishTests : IAsyncLifetime
     [MemberData(nameof(Refusals))]
     public async Task A_build_that_does_not_check_out_is_refused_with_the_reason(string fault, int status, string reason)
     {
-        using var other = new TestKeys().Let(k => Build("a", k));
+        using var otherKeys = new TestKeys();
+        using var other = Build("a", otherKeys);
         using var a = Build("a");
         using var big = fault == "too large" ? Build("big", extraBytes: 300 << 10) : null;
         var notes = "bundles/" + a.BundleOf("notes").Name;
@@ -101,19 +103,15 @@ public sealed class PublishTests : IAsyncLifetime
         Assert.Equal(status, got);
         Assert.Contains(reason, body);
         Assert.Empty(m_Server.Host.Releases.State.Current.Builds);
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Server.DataFolder, "files", "bundles")));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Server.DataFolder, "files", "objects")));
     }
 
     [Fact]
     public async Task The_publish_command_relays_the_server_s_refusal()
     {
-        using var other = new TestKeys().Let(k => Build("a", k));
+        using var otherKeys = new TestKeys();
+        using var other = Build("a", otherKeys);
         var e = await Assert.ThrowsAsync<ContentBuilder.BuildException>(() => ContentBuilder.Publisher.PublishAsync(other.Folder, m_Server.BaseUrl, ReleaseServer.Password));
         Assert.Contains("refused the build (422): the catalog's signature does not verify", e.Message);
     }
-}
-
-static class LetExtension
-{
-    public static TResult Let<T, TResult>(this T value, Func<T, TResult> f) => f(value);
 }

@@ -141,7 +141,8 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         lock (m_Gate)
         {
             m_State.Pending = hash;
-            m_State.Save(Root);
+            // A state file that cannot be replaced must not stop the update: the next start fetches the catalog again.
+            TrySave();
         }
     }
 
@@ -242,13 +243,15 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
     /// <summary>Records what failed this run's boot at once, so that however the run ends the next start knows; the first failure stands.</summary>
     public void RecordFailure(BootFailureKind kind, string why, string? exceptionType = null, string? gameFrame = null)
     {
+        string hash;
         lock (m_Gate)
         {
             if (m_Disposed || m_State.Trial is not { FailureKind: null } t) return;
+            hash = t.Hash;
             m_State.Trial = t with { Undecided = false, FailureKind = kind, LastFailure = why, ExceptionType = exceptionType, GameFrame = gameFrame };
             TrySave();
         }
-        EngineLog.Warning($"[Content] the boot of content {BootTrial.Short(m_State.Trial.Hash)} fails its trial: {why}; the next start goes back to the previous content unless the game confirms its boot first");
+        EngineLog.Warning($"[Content] the boot of content {BootTrial.Short(hash)} fails its trial: {why}; the next start goes back to the previous content unless the game confirms its boot first");
     }
 
     /// <summary>
@@ -290,6 +293,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         {
             try { CleanUp(); }
             catch (OperationCanceledException) { } // the content system was reset meanwhile: the next confirmation cleans up
+            catch (Exception e) { EngineLog.Warning($"[Content] the cache clean-up stopped: {e}"); }
         });
         return true;
     }
@@ -331,7 +335,12 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                 foreach (var b in catalog.Bundles)
                 {
                     keepBundles.Add(b.Name);
-                    if (hash == m_State.Active || hash == m_State.Pending) keepParts.Add(b.Name + ".part");
+                    if (hash != m_State.Active && hash != m_State.Pending) continue;
+                    // Every partial a download of it resumes from: plain, compressed, each patch, and the unpacked file.
+                    keepParts.Add(b.Name + ".part");
+                    keepParts.Add(b.Name + SentFile.ZstdExtension + ".part");
+                    keepParts.Add(b.Name + ".unpack");
+                    foreach (var p in b.Patches) keepParts.Add(CatalogPatch.FileNameFor(p.FromSha256, b.Sha256) + ".part");
                 }
             }
             var doomed = Files(Path.Combine(root, ContentCatalog.BundleFolder)).Where(f => !keepBundles.Contains(Path.GetFileName(f)))
@@ -347,6 +356,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                 if (m_Disposed) return;
                 TryDelete(f);
             }
+            EngineLog.Info("[Content] cache clean-up: done");
         }
     }
 
