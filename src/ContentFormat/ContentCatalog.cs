@@ -63,6 +63,9 @@ public sealed partial class ContentCatalog
     [GeneratedRegex("^[0-9a-f]{64}$")]
     private static partial Regex HexHash();
 
+    /// <summary>True when <paramref name="text"/> is a content hash, such as a catalog's: 64 lower-case hex digits.</summary>
+    public static bool IsHash(string? text) => text is { Length: 64 } && HexHash().IsMatch(text);
+
     /// <summary>True when <paramref name="name"/> is a content-hash bundle name: 64 lower-case hex digits and ".bundle".</summary>
     public static bool IsBundleName(string name)
         => name.Length == 64 + BundleExtension.Length && name.EndsWith(BundleExtension, StringComparison.Ordinal)

@@ -18,6 +18,7 @@ public sealed class PendingBootReports
     public const int MaxBytes = 64 * 1024;
 
     // One lock per queue file: the reporter's worker and a caller on another thread take turns at it.
+    [ProcessWide("a lock per queue file, for every run of the process: the file outlives the run")]
     static readonly ConcurrentDictionary<string, Lock> s_Gates = new(StringComparer.Ordinal);
 
     readonly Lock m_Gate;

@@ -28,9 +28,6 @@ public static partial class ReportCheck
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex ReportId();
 
-    [GeneratedRegex("^[0-9a-f]{64}$")]
-    private static partial Regex CatalogHash();
-
     // A type name and a frame of game code: dotted identifiers, generic arity marks and nested-type plus signs only.
     [GeneratedRegex(@"^(hang|crash|content|exception [A-Za-z_<][A-Za-z0-9_.`+<>]{0,127}( at [A-Za-z_<][A-Za-z0-9_.`+<>]{0,127})?)$")]
     private static partial Regex FailureClass();
@@ -69,12 +66,12 @@ public static partial class ReportCheck
         var at = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(r.At, 0, 253402300799));
         if (at < now - MaxAge) return "it is older than " + MaxAge.TotalDays.ToString(System.Globalization.CultureInfo.InvariantCulture) + " days";
         if (at > now + TimeSpan.FromHours(1)) return "it is dated in the future";
-        if (r.Catalog is null || !CatalogHash().IsMatch(r.Catalog)) return "the catalog is not a catalog hash";
+        if (!ContentCatalog.IsHash(r.Catalog)) return "the catalog is not a catalog hash";
         if (!hashes.ContainsKey(r.Catalog)) return "the catalog is no build of this server";
         if (r.Outcome is not (Confirmed or Failed or Plain)) return "the outcome is none of confirmed, failed, plain";
         if (r.Outcome == Failed ? r.Failure is null || !FailureClass().IsMatch(r.Failure) : r.Failure is not null) return "a failure class belongs to a failed trial, in its form";
         if (r.RolledBack && r.Outcome != Failed) return "only a failed trial is rolled back";
-        if (r.RolledBackTo is not null && (!r.RolledBack || !CatalogHash().IsMatch(r.RolledBackTo))) return "rolledBackTo is not a catalog hash of a roll-back";
+        if (r.RolledBackTo is not null && (!r.RolledBack || !ContentCatalog.IsHash(r.RolledBackTo))) return "rolledBackTo is not a catalog hash of a roll-back";
         if (r.DownloadFailure is not null && !DownloadClass().IsMatch(r.DownloadFailure)) return "the download failure is not a reason class";
         if (r.HandOverMs is < 0 or > 3_600_000) return "the hand-over time is out of range";
         if (r.BytesWhole is < 0 or > MaxFileBytes || r.BytesCompressed is < 0 or > MaxFileBytes || r.BytesPatch is < 0 or > MaxFileBytes) return "a byte count is out of range";
