@@ -38,12 +38,12 @@ public class DemoFrameBenchmarks
             .GetAwaiter().GetResult();
         // Configured after the player starts: a new player is a new run, which starts the content system afresh.
         m_Player = Player.Start(m_Clock);
-        LauncherProgram.Configure(new LauncherSettings
+        var settings = LauncherProgram.Configure(new LauncherSettings
         {
             GameServerUrl = m_Server.BaseUrl, CacheFolder = Path.Combine(m_Root, "cache"), BuiltInFolder = demo.BuiltInFolder,
         }, File.ReadAllText(demo.PublicKeyFile));
         Ui.Install(m_Player);
-        SceneManager.LoadScene(LauncherProgram.LoadLaunchScene());
+        LauncherProgram.StartLaunchScene(settings);
         var watch = Stopwatch.StartNew();
         while (GameObject.Find("StartButton") is not { ActiveInHierarchy: true })
         {

@@ -13,6 +13,7 @@ public sealed class BootTrail : IDisposable
     public const int StoppedBeforeHandOver = 3;
 
     // The boot's own log lines (by their start) and the step each one begins.
+    [ProcessWide("never written: a table of the boot's steps")]
     static readonly (string Line, string Step)[] s_Steps =
     [
         ("请求服务端获取APP最新版本出错", "the app version check (the game server's answer was not usable)"),
@@ -30,6 +31,7 @@ public sealed class BootTrail : IDisposable
     ];
 
     // The launch screen's tips, by their path under the launch screen's object.
+    [ProcessWide("never written: a table of the launch screen's tips")]
     static readonly (string Path, string What)[] s_Tips =
     [
         ("UI_Tip", "the no-network tip"),

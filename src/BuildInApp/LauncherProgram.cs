@@ -72,10 +72,10 @@ public static class LauncherProgram
         var keyCheck = keyProblem is null ? Task.Run(() => KeyProblem(publicKey)) : Task.FromResult<string?>(null);
         // After the player starts: a new player is a new run, and a new run starts the content system afresh.
         using var player = Player.Start();
-        Configure(settings, publicKey);
+        var effective = Configure(settings, publicKey);
         if (options.ClearCache) ClearContentCache();
         else if (options.ForgetRefused && Content.ForgetRefused() == 0) EngineLog.Info("[Content] no refused catalog to forget (--forget-refused)");
-        SceneManager.LoadScene(LoadLaunchScene());
+        StartLaunchScene(effective);
         if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
         // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
         Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
@@ -145,11 +145,19 @@ public static class LauncherProgram
     public static SceneDocument LoadLaunchScene()
         => SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.json")), "Launch");
 
-    /// <summary>Points the platform stand-ins, the network and the content system at what the settings say.</summary>
-    public static void Configure(LauncherSettings settings, string? publicKey)
+    /// <summary>Loads the launch scene (the shipped one unless <paramref name="scene"/> is given); its boot components take <paramref name="settings"/> as they are made.</summary>
+    public static Scene StartLaunchScene(LauncherSettings settings, SceneDocument? scene = null)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        using (LauncherSettings.HandTo(settings)) return SceneManager.LoadScene(scene ?? LoadLaunchScene());
+    }
+
+    /// <summary>Points the platform stand-ins, the network and the content system at what the settings say.</summary>
+    /// <returns>The settings in force: <paramref name="settings"/> with this machine's device id where it had none.</returns>
+    public static LauncherSettings Configure(LauncherSettings settings, string? publicKey)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         if (string.IsNullOrEmpty(settings.DeviceId)) settings = settings with { DeviceId = DeviceIdentity.LoadOrCreate(Application.PersistentDataPath) };
-        LauncherSettings.Current = settings;
         AndroidStandIn.VersionCode = settings.InstalledVersionCode;
         AndroidStandIn.StoreUrl = settings.StoreUrl;
         Application.ForceNotReachable = settings.Offline;
@@ -171,6 +179,7 @@ public static class LauncherProgram
                 }
                 : null,
         });
+        return settings;
     }
 
     const string DemoKeyHint = "~/.local/share/Orbilune/GravelornDemo/keys/content-public.pem";

@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 /// <summary>
 /// The program's settings: where the game server and the content live, the key that content must be signed
 /// with, and the installed app's facts. Read from "settings.json" beside the program (every member optional;
-/// the defaults below run the local demo); tests and the command line may replace <see cref="Current"/>.
+/// the defaults below run the local demo). The program hands them to the boot components as an object.
 /// </summary>
 public sealed record LauncherSettings
 {
@@ -97,11 +97,33 @@ public sealed record LauncherSettings
         // The platform code is the one the version check sends.
         : ReleasePaths.ReleaseUrl(GameServerUrl, AppUpdateChecker.Platform, Channel, DeviceId);
 
-    /// <summary>The settings in force.</summary>
-    public static LauncherSettings Current { get; set; } = new();
+    /// <summary>
+    /// The settings handed to the boot components being made now (see <see cref="BuildInApp.LauncherProgram.StartLaunchScene"/>),
+    /// or the defaults: a component keeps what it needs as it is made, so nothing is read back from here later.
+    /// </summary>
+    internal static LauncherSettings Handed => t_Handed ?? s_Defaults;
+
+    [ThreadStatic, ProcessWide("set only while the launch scene's components are made, on the thread that makes them")]
+    static LauncherSettings? t_Handed;
+
+    static readonly LauncherSettings s_Defaults = new();
+
+    /// <summary>Hands <paramref name="settings"/> to the components made until the result is disposed.</summary>
+    internal static Handing HandTo(LauncherSettings settings)
+    {
+        t_Handed = settings;
+        return default;
+    }
+
+    /// <summary>Ends a <see cref="HandTo"/>.</summary>
+    internal readonly struct Handing : IDisposable
+    {
+        public void Dispose() => t_Handed = null;
+    }
 
     // The members a settings file may set, by their names in the file: each property with an init accessor and
     // without [JsonIgnore], its name in camel case.
+    [ProcessWide("never written after it is made: the settings file's member names")]
     static readonly Dictionary<string, PropertyInfo> s_Members = typeof(LauncherSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.SetMethod is not null && p.GetCustomAttribute<JsonIgnoreAttribute>() is null)
         .ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), StringComparer.Ordinal);

@@ -2,11 +2,11 @@ using System.Text.RegularExpressions;
 
 namespace ContentFormat;
 
-/// <summary>
-/// The files of a content build as a host keeps and sends them: the catalog, its signature and check file, and the
-/// files its catalog lists. The game server checks uploads with this and <see cref="ContentCatalog.Parse"/>, the reader
-/// launchers use, so it refuses exactly the builds a launcher would refuse.
-/// </summary>
+/// <summary>The files of a content build as a host keeps and sends them.</summary>
+/// <remarks>
+/// The catalog, its signature and check file, and the files its catalog lists. The game server checks uploads with
+/// this and <see cref="ContentCatalog.Parse"/>, the reader launchers use, so it refuses exactly what a launcher would.
+/// </remarks>
 public static partial class BuildFiles
 {
     public const string CatalogFile = ContentCatalog.FileName;

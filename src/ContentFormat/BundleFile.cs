@@ -3,13 +3,13 @@ using System.Text;
 
 namespace ContentFormat;
 
-/// <summary>
-/// The bundle file: a small index followed by the asset bytes.
+/// <summary>The bundle file: a small index followed by the asset bytes.</summary>
+/// <remarks>
 /// <code>
 /// "GRVBNDL1" | int32 count | count × (int32 name length, UTF-8 name, int64 length) | asset bytes in index order
 /// </code>
 /// All numbers little-endian. Writing sorts nothing: the caller gives a fixed order, so the same assets give the same bytes.
-/// </summary>
+/// </remarks>
 public static class BundleFile
 {
     static ReadOnlySpan<byte> Magic => "GRVBNDL1"u8;

@@ -4,13 +4,14 @@ using System.Text.RegularExpressions;
 
 namespace ContentFormat;
 
-/// <summary>
-/// The catalog of a content build: every key with the bundle that holds it and the bundles it depends on, and
-/// every bundle with its size, SHA-256 and asset names. A build folder holds <see cref="FileName"/>, its check file
-/// <see cref="HashFileName"/> (the catalog's SHA-256, so a client can see that a newer catalog exists without
-/// fetching it), its signature <see cref="SignatureFileName"/> and <see cref="BundleFolder"/>/&lt;bundle name&gt;.
-/// Bundles are named by their content hash ("&lt;sha256&gt;.bundle"), so a bundle name can never be a path.
-/// </summary>
+/// <summary>The catalog of a content build: its keys and the bundles that hold them.</summary>
+/// <remarks>
+/// Each key names its bundle and the bundles it depends on; each bundle has its size, SHA-256 and asset names. A
+/// build folder holds <see cref="FileName"/>, its check file <see cref="HashFileName"/> (the catalog's SHA-256, so a
+/// client can see that a newer catalog exists without fetching it), its signature <see cref="SignatureFileName"/> and
+/// <see cref="BundleFolder"/>/&lt;bundle name&gt;. Bundles are named by their content hash ("&lt;sha256&gt;.bundle"),
+/// so a bundle name can never be a path.
+/// </remarks>
 public sealed partial class ContentCatalog
 {
     /// <summary>The catalog format this code reads and writes.</summary>

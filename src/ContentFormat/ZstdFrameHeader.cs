@@ -2,11 +2,11 @@ using System.Buffers.Binary;
 
 namespace ContentFormat;
 
-/// <summary>
-/// The header of a zstd frame as the received bytes state it: how long the header is, the unpacked size it
-/// states (when it does) and whether a checksum follows the last block. Only what finding the frame's end needs;
-/// the decoder checks the rest.
-/// </summary>
+/// <summary>The header of a zstd frame as the received bytes state it.</summary>
+/// <remarks>
+/// How long the header is, the unpacked size it states (when it does) and whether a checksum follows the last block:
+/// only what finding the frame's end needs; the decoder checks the rest.
+/// </remarks>
 public readonly record struct ZstdFrameHeader(int Length, ulong? ContentSize, bool HasChecksum)
 {
     public const uint Magic = 0xFD2FB528;

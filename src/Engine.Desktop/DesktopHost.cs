@@ -93,6 +93,7 @@ public static class DesktopHost
         return frames;
     }
 
+    [ProcessWide("the window's size asked for and not yet applied; one window per process")]
     static (int W, int H, bool Full)? s_PendingResize;
 
     static void ApplyResize()

@@ -13,6 +13,7 @@ public sealed class FontSet : ITextMeasure
     /// The fonts the set-up installs: DejaVu Sans (Latin) and Droid Sans Fallback (Chinese); a published program's
     /// own copies in "fonts" beside it come first.
     /// </summary>
+    [ProcessWide("never written: where Debian puts the fonts")]
     public static readonly string[] DefaultPaths =
     [
         Beside("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"),

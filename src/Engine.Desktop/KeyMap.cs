@@ -7,6 +7,7 @@ namespace Engine.Desktop;
 internal static class KeyMap
 {
     // By the engine's key: the window's key; KeyboardKey.Null where there is none.
+    [ProcessWide("never written after it is made: the window's key for each engine key")]
     static readonly KeyboardKey[] s_ToWindow = Build();
 
     static KeyboardKey[] Build()

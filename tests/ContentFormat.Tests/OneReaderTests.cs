@@ -28,6 +28,23 @@ public partial class OneReaderTests
         Assert.True(found.Count == 0, "the content format is read outside src/ContentFormat:\n" + string.Join("\n", found));
     }
 
+    [Theory]
+    [InlineData("src/Engine/Engine.csproj")]
+    [InlineData("src/ContentBuilder/ContentBuilder.csproj")]
+    [InlineData("src/BuildInApp/BuildInApp.csproj")]
+    [InlineData("src/GameServer/GameServer.csproj")]
+    public void The_programs_that_read_or_write_the_format_reference_this_project(string project)
+    {
+        var text = File.ReadAllText(Path.Combine(RepoRoot(), project));
+        Assert.Contains("<ProjectReference Include=\"../ContentFormat/ContentFormat.csproj\" />", text, StringComparison.Ordinal);
+        // The game server stands on the format alone.
+        if (project.Contains("GameServer", StringComparison.Ordinal))
+            Assert.Single(ProjectReference().Matches(text));
+    }
+
+    [GeneratedRegex("<ProjectReference ")]
+    private static partial Regex ProjectReference();
+
     static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -12,11 +12,12 @@ public class LoginDownView : Behaviour
     public AddressableUpdater? _AddressableUpdater;
 
     /// <summary>Base URL of the game server, without a trailing slash (a deployment setting).</summary>
-    public readonly string gameServerUrl = LauncherSettings.Current.GameServerUrl;
+    public readonly string gameServerUrl = LauncherSettings.Handed.GameServerUrl;
 
     public Slider? ProSlider;
 
     /// <summary>Raised once the downloaded game code has taken over (tools measure the boot with it).</summary>
+    [field: ProcessWide("a hook for the program and tools that time the boot; each removes itself")]
     public static event Action? HandedOver;
 
     GameObject? tip;
@@ -312,7 +313,7 @@ public class LoginDownView : Behaviour
     }
 
     const string NoContentTitle = "没有可运行的游戏内容";
-    const string NoContentMessage = "没有可以运行的游戏内容：最新的更新未能启动，也没有更早的版本可以退回。请稍后重试。\nNo game content to run: the latest update did not start and there is no earlier content to go back to. Retry later.";
+    const string NoContentMessage = "这里没有可以运行的游戏内容，也没有更早的版本可以退回。请稍后重试。\nThere is no game content to run here, and none earlier to go back to. Retry later.";
 
     // The no-network tip's panel, with words of its own: retry asks the server again (a fixed build may be there now).
     void ShowNoContent(string cause)

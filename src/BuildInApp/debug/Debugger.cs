@@ -16,6 +16,7 @@ public class Debugger : Behaviour
     public bool isZiAn = true;
 
     /// <summary>Agreement mode of the launch screen; false until a console is created.</summary>
+    [ProcessWide("the agreement mode the program sets once at its start; the game reads it")]
     public static bool IsZiAn;
 
     /// <summary>One captured message.</summary>
@@ -57,10 +58,14 @@ public class Debugger : Behaviour
     internal float _lastShowFPSTime;
 
     const int k_Info = 0, k_Warning = 1, k_Error = 2, k_Fatal = 3;
+    [ProcessWide("never written: a table of the console's texts")]
     static readonly string[] s_TypeTexts = ["Info", "Warning", "Error", "Fatal"];
+    [ProcessWide("never written: a table of the console's texts")]
     static readonly string[] s_TypeLabels = ["[Info] ", "[Warning] ", "[Error] ", "[Fatal] "];
+    [ProcessWide("never written: a table of the console's colours")]
     static readonly Color[] s_TypeColors = [Color.White, Color.Yellow, Color.Red, Color.Red];
     // The tab names are the console's own texts, the same in every build; the panels say in Chinese what they hold.
+    [ProcessWide("never written: a table of the console's tabs")]
     static readonly (DebugType Tab, string Text)[] s_Tabs =
     [
         (DebugType.Console, "Console"), (DebugType.Memory, "Memory"), (DebugType.System, "System"),

@@ -95,7 +95,9 @@ internal sealed class BootTrial : IDisposable
         var period = TimeSpan.FromMilliseconds(Math.Clamp(m_Settings.HangTime.TotalMilliseconds / 10, 10, 250));
         while (!m_Done)
         {
+#pragma warning disable RS0030 // the watchdog's own thread, which watches the frames from outside them
             Thread.Sleep(period);
+#pragma warning restore RS0030
             // Only while the player that this trial watches is running its game: a run that has ended is not hung.
             if (m_Done || !m_Life.GameBootStarted || !ReferenceEquals(Player.Current, m_Player)) continue;
             var since = Stopwatch.GetElapsedTime(Volatile.Read(ref m_LastFrameTicks));

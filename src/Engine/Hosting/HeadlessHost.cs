@@ -25,7 +25,9 @@ public static class HeadlessHost
             if (slot > 0)
             {
                 var wait = frames * slot - watch.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the host waits out the frame's slot between frames, not in one
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
             }
         }
         return frames;

@@ -1,12 +1,10 @@
 namespace Engine.Hosting;
 
-/// <summary>
-/// Runs the cold paths of the engine's services once, on a thread of its own, while the program has time to spare
-/// (the launch screen's first second): reading and writing content catalogs and the cache state, checking a
-/// signature, hashing, the HTTP stack, the network interfaces, reading code modules, the terminal. The first real use on the main
-/// thread then finds that code loaded and ready instead of paying for it in a frame the player waits on.
-/// </summary>
+/// <summary>Runs the cold paths of the engine's services once, on a thread of its own, while the program has time to spare.</summary>
 /// <remarks>
+/// During the launch screen's first second: reading and writing content catalogs and the cache state, checking a
+/// signature, hashing, the HTTP stack, the network interfaces, reading code modules, the terminal. The first real use
+/// on the main thread then finds that code loaded and ready instead of paying for it in a frame the player waits on.
 /// Each step works on data of its own, in memory: it reads no setting, writes no file, logs nothing and keeps no
 /// state of a run. A step that fails is skipped; the real use reports its faults as before.
 /// </remarks>

@@ -10,6 +10,7 @@ namespace Engine.Loop;
 /// </summary>
 public sealed class Coroutine : IWaitable
 {
+    [ProcessWide("a coroutine that is already over, shared as the answer for work that needs no frames")]
     internal static readonly Coroutine Finished = new();
 
     readonly IEnumerator? m_Routine;

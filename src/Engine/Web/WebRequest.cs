@@ -11,6 +11,7 @@ namespace Engine.Web;
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
+    [ProcessWide("one HTTP client for the process: its connections outlive runs, and it holds nothing of one")]
     static readonly HttpClient s_Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,

@@ -17,6 +17,7 @@ internal static class LogStackText
     [ProcessWide("bounded cache of frame texts: a method's text never changes")]
     static readonly Dictionary<(MethodBase, int), string> s_FrameText = new();
     const int k_FrameTextCacheMax = 8192;
+    [ProcessWide("scratch space cleared on each use; only the log thread writes lines")]
     static readonly StringBuilder s_Builder = new(1024);
     [ProcessWide("keeps the symbol readers' sources open while they are cached")]
     static readonly List<object> s_KeepOpen = new();

@@ -3,6 +3,7 @@ namespace VantuCommon;
 /// <summary>The process-wide pool of <see cref="Dictionary{TKey, TValue}"/>; maps come back empty. Registered under the map type itself.</summary>
 public static class DictPool<TKey, TValue> where TKey : notnull
 {
+    [ProcessWide("the pool for this type argument, registered once; what it holds was released empty")]
     static readonly ObjectPoolBase<Dictionary<TKey, TValue>> s_SingletonPool = Create();
 
     static ObjectPoolBase<Dictionary<TKey, TValue>> Create()

@@ -3,6 +3,7 @@ namespace VantuCommon;
 /// <summary>The process-wide pool of <see cref="FastList{T}"/>; lists come back empty. Registered under its pool's own type.</summary>
 public static class FastListPool<T>
 {
+    [ProcessWide("the pool for this type argument, registered once; what it holds was released empty")]
     static readonly ObjectPoolBase<FastList<T>> s_SingletonPool = Create();
 
     static ObjectPoolBase<FastList<T>> Create()

@@ -8,6 +8,7 @@ namespace VantuCommon;
 /// </summary>
 public static class GenericObjectPool<T> where T : class
 {
+    [ProcessWide("the pool for this type argument, registered once; what it holds was released empty")]
     static readonly ObjectPoolBase<T> s_SingletonPool = Create();
 
     static ObjectPoolBase<T> Create()

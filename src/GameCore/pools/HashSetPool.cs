@@ -3,6 +3,7 @@ namespace VantuCommon;
 /// <summary>The process-wide pool of <see cref="HashSet{T}"/>; sets come back empty. Registered under its pool's own type.</summary>
 public static class HashSetPool<T>
 {
+    [ProcessWide("the pool for this type argument, registered once; what it holds was released empty")]
     static readonly ObjectPoolBase<HashSet<T>> s_SingletonPool = Create();
 
     static ObjectPoolBase<HashSet<T>> Create()

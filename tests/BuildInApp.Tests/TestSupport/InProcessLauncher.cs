@@ -31,7 +31,6 @@ public static class InProcessLauncher
         {
             Console.SetError(before);
             EngineLog.WriteToConsole = toConsole;
-            LauncherSettings.Current = new LauncherSettings();
         }
     }
 }

@@ -111,7 +111,7 @@ public abstract class LaunchTest : ContentPlayerTest
             BuiltInFolder = demo.BuiltInFolder,
             Timeout = TimeSpan.FromSeconds(10),
         });
-        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
+        BootSettings = new LauncherSettings { GameServerUrl = Server.BaseUrl };
     }
 
     /// <summary>Starts the server with <paramref name="remote"/> and a version file, points the content system and the launcher at it.</summary>
@@ -122,7 +122,7 @@ public abstract class LaunchTest : ContentPlayerTest
         WriteVersion(appInfo, versionCode, forceUpdate, serverDown, testOver);
         Server = ContentServer.Start(remote.Folder, appInfo);
         UseContent(Server.Url, builtInFolder, remote.Keys, timeoutSeconds: 5);
-        LauncherSettings.Current = new LauncherSettings { GameServerUrl = Server.BaseUrl };
+        BootSettings = new LauncherSettings { GameServerUrl = Server.BaseUrl };
     }
 
     protected static void WriteVersion(string folder, int versionCode, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
@@ -132,11 +132,14 @@ public abstract class LaunchTest : ContentPlayerTest
         File.WriteAllText(Path.Combine(folder, "platform-1.json"), json);
     }
 
+    /// <summary>The settings the launch scene's components are handed.</summary>
+    protected LauncherSettings BootSettings { get; set; } = new();
+
     /// <summary>Loads the launch scene the program ships.</summary>
     protected void LoadLaunchScene(bool? agreementMode = null)
     {
         var doc = SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.json")));
-        SceneManager.LoadScene(doc);
+        LauncherProgram.StartLaunchScene(BootSettings, doc);
         if (agreementMode is { } mode) Debugger.IsZiAn = mode;
     }
 
@@ -190,7 +193,6 @@ public abstract class LaunchTest : ContentPlayerTest
         base.Dispose();
         Server?.Dispose();
         Remote?.Dispose();
-        LauncherSettings.Current = new LauncherSettings();
         GC.SuppressFinalize(this);
     }
 }

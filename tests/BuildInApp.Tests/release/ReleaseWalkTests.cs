@@ -23,11 +23,11 @@ public sealed class ReleaseWalkTests : LaunchTest
     string Boot(string device)
     {
         StartAgain();
-        LauncherProgram.Configure(new LauncherSettings
+        BootSettings = LauncherProgram.Configure(new LauncherSettings
         {
             GameServerUrl = m_Server.BaseUrl, DeviceId = device, CacheFolder = Temp["cache-" + device], BuiltInFolder = m_BuiltIn, InstalledVersionCode = 1,
         }, TestKeys.Shared.PublicKeyPem);
-        Assert.Equal(m_Server.ContentUrl(device), LauncherSettings.Current.EffectiveContentUrl);
+        Assert.Equal(m_Server.ContentUrl(device), BootSettings.EffectiveContentUrl);
         LoadLaunchScene();
         RunUntil(() => Carrier is not null || Shown("UI_Tip_Update"), seconds: 30);
         if (Shown("UI_Tip_Update")) return "update";

@@ -3,7 +3,7 @@ using Game.Core;
 using Game.Core.Assets;
 using static Game.Core.Assets.AssetManager;
 
-namespace GameCore.Tests;
+namespace GameCore.Tests.Assets;
 
 public sealed class AssetLoadTests : AssetTest
 {

@@ -1,7 +1,7 @@
 using Engine;
 using static Game.Core.Assets.AssetManager;
 
-namespace GameCore.Tests;
+namespace GameCore.Tests.Assets;
 
 public sealed class AssetSceneTests : AssetTest
 {

@@ -1,6 +1,8 @@
 using Game.Core.Data;
 
-namespace GameCore.Tests;
+namespace GameCore.Tests.Data;
+
+using Data = Game.Core.Data.Data;
 
 // Record types of the test sheets: fields and properties alike.
 public sealed class SheetRecord : Data

@@ -4,7 +4,9 @@ using TestKit;
 using Engine;
 using Game.Core.Data;
 
-namespace GameCore.Tests;
+namespace GameCore.Tests.Data;
+
+using Data = Game.Core.Data.Data;
 
 public sealed class DataSheetTests : AssetTest
 {
@@ -90,7 +92,7 @@ public sealed class DataSheetTests : AssetTest
         Assert.True(first.Flag);
         Assert.Equal([1, 2], first.Values);
         Assert.Equal("again", sheet.Find(7)!.Name);
-        Assert.Equal("GameCore.Tests.SheetRecord Id = 8", sheet.Find(8)!.ToString());
+        Assert.Equal("GameCore.Tests.Data.SheetRecord Id = 8", sheet.Find(8)!.ToString());
         Assert.Same(sheet, DataStorage.LoadSheet<SheetRecord>());
         Assert.Same(sheet, DataStorage.GetSheet<SheetRecord>());
         Assert.Equal("again", DataAPI.FindConfig<SheetRecord>(7)!.Name);
@@ -203,6 +205,6 @@ public sealed class DataSheetTests : AssetTest
         Assert.False(BaseSheetProcessor.Called);
         Assert.False(NoParameterProcessor.Called);
         Assert.False(WrongParameterProcessor.Called);
-        Assert.Equal(["GameCore.Tests.WrongParameterProcessor.OnPostprocessStore must take exactly one DataSheet<T> of a record type T; the processor is skipped."], Errors);
+        Assert.Equal(["GameCore.Tests.Data.WrongParameterProcessor.OnPostprocessStore must take exactly one DataSheet<T> of a record type T; the processor is skipped."], Errors);
     }
 }

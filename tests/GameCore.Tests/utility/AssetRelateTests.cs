@@ -1,7 +1,7 @@
 using Engine;
 using static Game.Core.Utility.AssetRelate;
 
-namespace GameCore.Tests.Utilities;
+namespace GameCore.Tests.Utility;
 
 public class AssetRelateTests : PlayerTest
 {

@@ -1,7 +1,7 @@
 using Engine;
 using static Game.Core.Utility.GameObjectRelate;
 
-namespace GameCore.Tests.Utilities;
+namespace GameCore.Tests.Utility;
 
 public class Stats : Behaviour
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using static Game.Core.Utility.GameObjectRelate;
 
-namespace GameCore.Tests.Utilities;
+namespace GameCore.Tests.Utility;
 
 public class GameObjectRelateTests : PlayerTest
 {

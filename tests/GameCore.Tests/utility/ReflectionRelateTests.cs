@@ -2,7 +2,7 @@ using System.Reflection;
 using Game.Core;
 using static Game.Core.Utility.ReflectionRelate;
 
-namespace GameCore.Tests.Utilities;
+namespace GameCore.Tests.Utility;
 
 public interface IProcessor { }
 public abstract class ProcessorBase : IProcessor { }

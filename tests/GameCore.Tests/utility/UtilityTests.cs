@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Game.Core;
 
-namespace GameCore.Tests.Utilities;
+namespace GameCore.Tests.Utility;
+
+using Utility = Game.Core.Utility;
 
 public class UtilityTests
 {
