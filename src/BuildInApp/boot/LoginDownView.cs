@@ -313,7 +313,7 @@ public class LoginDownView : Behaviour
     }
 
     const string NoContentTitle = "没有可运行的游戏内容";
-    const string NoContentMessage = "没有可以运行的游戏内容：最新的更新未能启动，也没有更早的版本可以退回。请稍后重试。\nNo game content to run: the latest update did not start and there is no earlier content to go back to. Retry later.";
+    const string NoContentMessage = "这里没有可以运行的游戏内容，也没有更早的版本可以退回。请稍后重试。\nThere is no game content to run here, and none earlier to go back to. Retry later.";
 
     // The no-network tip's panel, with words of its own: retry asks the server again (a fixed build may be there now).
     void ShowNoContent(string cause)

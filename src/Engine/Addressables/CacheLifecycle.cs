@@ -242,13 +242,15 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
     /// <summary>Records what failed this run's boot at once, so that however the run ends the next start knows; the first failure stands.</summary>
     public void RecordFailure(BootFailureKind kind, string why, string? exceptionType = null, string? gameFrame = null)
     {
+        string hash;
         lock (m_Gate)
         {
             if (m_Disposed || m_State.Trial is not { FailureKind: null } t) return;
+            hash = t.Hash;
             m_State.Trial = t with { Undecided = false, FailureKind = kind, LastFailure = why, ExceptionType = exceptionType, GameFrame = gameFrame };
             TrySave();
         }
-        EngineLog.Warning($"[Content] the boot of content {BootTrial.Short(m_State.Trial.Hash)} fails its trial: {why}; the next start goes back to the previous content unless the game confirms its boot first");
+        EngineLog.Warning($"[Content] the boot of content {BootTrial.Short(hash)} fails its trial: {why}; the next start goes back to the previous content unless the game confirms its boot first");
     }
 
     /// <summary>

@@ -34,6 +34,26 @@ public class ContentFaultBootTests : LaunchTest
     }
 
     [Fact]
+    public void With_no_content_to_run_the_tip_says_so_and_retry_takes_a_build_the_server_has_since()
+    {
+        using var nothingToRun = new TestContent().Text("notes.txt", "no game here").Build();
+        using var game = GameContent().Build();
+        Serve(nothingToRun, Temp["builtin-none"]);
+        LoadLaunchScene();
+        var networkTitle = Find("UI_Tip/Title").GetComponent<Label>()!.Text;
+        RunUntil(() => Shown("UI_Tip"));
+        Assert.Equal("没有可运行的游戏内容", Find("UI_Tip/Title").GetComponent<Label>()!.Text);
+        Assert.Contains(Lines(), l => l.Type == LogType.Error && l.Text.StartsWith("no game content to run: neither the download cache nor the built-in content holds the game module", StringComparison.Ordinal));
+        Assert.False(Logged("AfterHotUpdate"));
+
+        game.CopyTo(nothingToRun.Folder);
+        Press("UI_Tip/m_BtnTautology");
+        RunUntil(() => Carrier is not null);
+        Assert.False(Shown("UI_Tip"));
+        Assert.Equal(networkTitle, Find("UI_Tip/Title").GetComponent<Label>()!.Text); // the panel is the no-network tip's again
+    }
+
+    [Fact]
     public void With_a_wrong_public_key_the_launch_screen_says_there_is_no_content_and_the_reason_reaches_the_log()
     {
         var (remote, builtIn) = Builds(true);
