@@ -14,6 +14,18 @@ public static class ReleasePaths
     /// <summary>A server's plain content folder, for launchers without a device id.</summary>
     public const string ContentPath = "/content";
 
+    /// <summary>
+    /// Every build file at one address for every device and channel, named by its own SHA-256 ("/files/&lt;sha256&gt;");
+    /// a catalog's signature by the catalog's hash and <see cref="SignatureSuffix"/>.
+    /// </summary>
+    public const string FilesPath = "/files/";
+
+    /// <summary>The name ending of a catalog's signature among the shared files.</summary>
+    public const string SignatureSuffix = ".sig";
+
+    /// <summary>The header of a device's catalog answer that names where the shared files are (relative to the answer).</summary>
+    public const string FilesLocationHeader = "Files-Location";
+
     /// <summary>The version endpoint; its query names the platform.</summary>
     public const string VersionPath = "/AppInfo/GetVersion";
 

@@ -29,9 +29,12 @@ public sealed class GameServerHost : IAsyncDisposable
     readonly ECDsa? m_PublicKey;
     readonly OperatorAuth m_Auth;
 
-    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, OperatorAuth auth)
+    readonly ISharedFileStore? m_Shared;
+
+    GameServerHost(WebApplication app, Uri address, AppInfoStore appInfo, ReleaseService releases, ECDsa? publicKey, OperatorAuth auth, ISharedFileStore? shared)
     {
         m_Auth = auth;
+        m_Shared = shared;
         m_App = app;
         Address = address;
         AppInfo = appInfo;
@@ -75,17 +78,21 @@ public sealed class GameServerHost : IAsyncDisposable
             ? new PostgresReleaseStore(db)
             : new SqliteReleaseStore(Path.Combine(options.DataFolder, "releases.db")));
         var state = new ReleaseState(store, options.RevalidateEvery, log);
+        // With PostgreSQL the build files live there too, so every instance serves every build; SQLite keeps them on its disk.
+        var shared = options.Database is { Length: > 0 } sharedDb && options.Store is null ? new PostgresFileStore(sharedDb) : null;
         try
         {
             await store.InitializeAsync();
+            if (shared is not null) await shared.InitializeAsync();
             await state.StartAsync();
         }
         catch
         {
             await state.DisposeAsync();
+            if (shared is not null) await shared.DisposeAsync();
             throw;
         }
-        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log);
+        var library = new BuildLibrary(Path.Combine(options.DataFolder, "files"), log, shared);
         var appInfo = new AppInfoStore(options.AppInfoFolder, log.Info);
         var releases = new ReleaseService(state, library, appInfo, publicKey, options.MaxUploadBytes, options.Time);
 
@@ -131,6 +138,7 @@ public sealed class GameServerHost : IAsyncDisposable
                 log.Debug(string.Create(CultureInfo.InvariantCulture, $"{r.Method} {r.Path}{r.QueryString} -> {status} ({watch.ElapsedMilliseconds} ms)"));
             }
         });
+        app.Use(StoreUnreachable);
         // Only the named proxies tell the client's address and the scheme; no one else is believed.
         app.Use(new TrustedProxies(options.TrustedProxies).Apply);
         app.Use(OperatorAuth.RefuseRemotePlainHttp);
@@ -138,6 +146,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         VersionEndpoint.Map(app, state, appInfo);
         ReleaseContent.Map(app, state, library, options.ContentFolder, log);
+        SharedFiles.Map(app, library);
         OperatorEndpoints.Map(app, releases, auth, log);
 
         options.BeforeContent?.Invoke(app);
@@ -170,9 +179,9 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth);
+        var host = new GameServerHost(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"), appInfo, releases, publicKey, auth, shared);
         log.Info($"game server listening on {host.BaseUrl}; app info from {appInfo.Folder}" + (options.ContentFolder is { } c ? $"; content {Path.GetFullPath(c)} at {host.ContentUrl}" : "; no content folder")
-            + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {library.Folder}"
+            + $"; releases in {(store is PostgresReleaseStore ? "PostgreSQL" : options.Store is null ? "SQLite" : store.GetType().Name)}, files in {(shared is null ? library.Folder : "PostgreSQL, cached in " + library.Folder)}"
             + (accounts.Count == 0 ? "; no operator password set, so the operator page cannot be used" : "")
             + (publicKey is null ? "; no content public key set, so no build can be published" : ""));
         return host;
@@ -189,8 +198,30 @@ public sealed class GameServerHost : IAsyncDisposable
         await m_App.StopAsync();
         await m_App.DisposeAsync();
         await m_State.DisposeAsync();
+        if (m_Shared is not null) await m_Shared.DisposeAsync();
         m_PublicKey?.Dispose();
         m_Auth.Dispose();
+    }
+
+    // A store that cannot be reached is said in one line (the page, publish, a file not cached here), never an empty 500.
+    static async Task StoreUnreachable(HttpContext context, RequestDelegate next)
+    {
+        try { await next(context); }
+        catch (Exception e) when (StoreUnreachableException.IsUnreachable(e) && !context.Response.HasStarted)
+        {
+            var line = e is StoreUnreachableException ? e.Message : new StoreUnreachableException(e).Message;
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.CacheControl = "no-store";
+            context.Response.Headers.RetryAfter = "5";
+            if (context.Request.Path.StartsWithSegments(OperatorEndpoints.PublishPath))
+                await context.Response.WriteAsJsonAsync(new { error = line });
+            else
+            {
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(line + "\n");
+            }
+        }
     }
 
     static System.Security.Cryptography.ECDsa ImportPublicKey(string text)

@@ -1,40 +1,13 @@
-using Npgsql;
 using static GameServer.Tests.ReleaseTestSupport;
 
 namespace GameServer.Tests;
 
 public sealed class PostgresTests
 {
-    /// <summary>A database of its own on the test server, dropped afterwards.</summary>
-    sealed class TestDatabase : IAsyncDisposable
-    {
-        readonly string m_Admin = Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable)!;
-        readonly string m_Name = "gravelorn_test_" + Guid.NewGuid().ToString("N");
-
-        public string ConnectionString => new NpgsqlConnectionStringBuilder(m_Admin) { Database = m_Name }.ToString();
-
-        public async Task CreateAsync() => await Exec($"CREATE DATABASE {m_Name}");
-
-        async Task Exec(string sql)
-        {
-            await using var c = new NpgsqlConnection(m_Admin);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand(sql, c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            NpgsqlConnection.ClearAllPools();
-            await Exec($"DROP DATABASE IF EXISTS {m_Name} WITH (FORCE)");
-        }
-    }
-
     [PostgresFact]
     public async Task Two_instances_on_one_database_give_the_same_answers_while_one_of_them_changes_a_channel()
     {
-        await using var db = new TestDatabase();
-        await db.CreateAsync();
+        await using var db = await TestDatabase.CreateAsync();
         // Both start at once, so the tables are made under the schema lock; the files folder is shared, as behind a load balancer.
         var one = ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.RevalidateEvery = TimeSpan.Zero; });
         await using var first = await one;
@@ -80,5 +53,75 @@ public sealed class PostgresTests
         Assert.Contains("\"version_code\":7", version);
         var audit = await second.Host.Releases.State.Store.AuditAsync(10);
         Assert.Contains(audit, x => x.What.StartsWith("started a roll-out of build", StringComparison.Ordinal) && x.Who.StartsWith("operator (page", StringComparison.Ordinal));
+    }
+
+    [PostgresFact]
+    public async Task An_instance_with_a_folder_of_its_own_serves_every_build_published_to_another_and_refills_a_lost_cache()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        await using var a = await ReleaseServer.StartAsync(o => o.Database = db.ConnectionString);
+        await using var b = await ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.RevalidateEvery = TimeSpan.Zero; });
+        Assert.NotEqual(a.DataFolder, b.DataFolder);
+        // Larger than one chunk of the table, so the file is put together from several.
+        using var build = Build("a", extraBytes: 2_500_000);
+        var id = await a.PublishAsync(build.Folder);
+        await a.PointAsync(id);
+
+        using var http = new HttpClient();
+        var files = ContentFormat.BuildFiles.Of(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json")));
+        var device = b.ContentUrl("device-0001");
+        async Task AllServedByB()
+        {
+            Assert.Equal(HashOf(build), await CatalogHashFor(http, b, "device-0001"));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json")), await http.GetByteArrayAsync(b.BaseUrl + "/files/" + HashOf(build)));
+            foreach (var (path, _, sha) in files)
+            {
+                Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, path)), await http.GetByteArrayAsync(b.BaseUrl + "/files/" + sha));
+                Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, path)), await http.GetByteArrayAsync($"{device}/{path}"));
+            }
+        }
+        await AllServedByB();
+        var objects = Path.Combine(b.DataFolder, "files", "objects");
+        Assert.Contains(Path.Combine(objects, files[0].Sha256), Directory.GetFiles(objects));
+
+        // The cache may be lost at any time: the next requests fill it again from the database.
+        Directory.Delete(objects, recursive: true);
+        Directory.CreateDirectory(objects);
+        await AllServedByB();
+    }
+
+    [PostgresFact]
+    public async Task With_the_database_gone_content_is_still_served_and_the_page_and_publish_say_in_one_line_that_the_store_is_unreachable()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        using var relay = new TcpRelay("127.0.0.1", new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString).Port);
+        var through = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port, Timeout = 3 }.ToString();
+        await using var server = await ReleaseServer.StartAsync(o => { o.Database = through; o.RevalidateEvery = TimeSpan.FromMilliseconds(200); });
+        using var a = Build("a");
+        using var b = Build("b");
+        var id = await server.PublishAsync(a.Folder);
+        await server.PointAsync(id);
+        using var http = new HttpClient();
+        var notes = a.BundleOf("notes");
+        var fetched = await http.GetByteArrayAsync(server.BaseUrl + "/files/" + notes.Sha256);
+        using var op = new OperatorSession(server.BaseUrl);
+        await op.LoginAsync();
+
+        // The publishing instance keeps what it accepted; a cache may lose any file.
+        File.Delete(Path.Combine(server.DataFolder, "files", "objects", a.BundleOf("base").Sha256));
+        relay.Cut();
+        // What this instance has in memory and on its disk is still served.
+        Assert.Equal(HashOf(a), await CatalogHashFor(http, server, "device-0001"));
+        Assert.Equal(fetched, await http.GetByteArrayAsync(server.BaseUrl + "/files/" + notes.Sha256));
+        // A file it never fetched, the page and publish: 503 and one line that says why.
+        var missing = await http.GetAsync(server.BaseUrl + "/files/" + a.BundleOf("base").Sha256);
+        var (page, pageBody) = await op.GetAsync("/ops");
+        var (publish, publishError) = await UploadAsync(server.BaseUrl, Zip(b));
+        foreach (var (status, body) in new[] { ((int)missing.StatusCode, await missing.Content.ReadAsStringAsync()), ((int)page, pageBody), (publish, publishError) })
+        {
+            Assert.Equal(503, status);
+            Assert.StartsWith("the release store is unreachable: ", body);
+            Assert.Single(body.TrimEnd('\n').Split('\n'));
+        }
     }
 }

@@ -47,8 +47,9 @@ public sealed class PublishTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.PartialContent, r.StatusCode);
             Assert.Equal(File.ReadAllBytes(a.BundlePath("notes"))[1..], await r.Content.ReadAsByteArrayAsync());
         }
-        // Only what the device's build lists: b's own bundle is not part of a, nor is anything outside the build.
-        foreach (var path in new[] { "bundles/" + b.BundleOf("notes").Name, "../catalog.json", "bundles/../../releases.db", "catalog.json/x" })
+        // Only what a published build lists (b's bundle too: a device that started b finishes it after a move), nothing outside.
+        Assert.Equal(File.ReadAllBytes(b.BundlePath("notes")), await m_Http.GetByteArrayAsync($"{url}/bundles/{b.BundleOf("notes").Name}"));
+        foreach (var path in new[] { "bundles/" + new string('0', 64) + ".bundle", "../catalog.json", "bundles/../../releases.db", "catalog.json/x" })
         {
             using var r = await m_Http.GetAsync($"{url}/{path}");
             Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
@@ -101,7 +102,7 @@ public sealed class PublishTests : IAsyncLifetime
         Assert.Equal(status, got);
         Assert.Contains(reason, body);
         Assert.Empty(m_Server.Host.Releases.State.Current.Builds);
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Server.DataFolder, "files", "bundles")));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Server.DataFolder, "files", "objects")));
     }
 
     [Fact]

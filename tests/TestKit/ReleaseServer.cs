@@ -67,6 +67,16 @@ public sealed class ReleaseServer : IAsyncDisposable
     /// <summary>Publishes a build folder as <c>ContentBuilder publish</c> does; returns the build's id.</summary>
     public async Task<long> PublishAsync(string buildFolder) => (await Task.Run(() => Publisher.PublishAsync(buildFolder, BaseUrl, Password))).Build;
 
+    /// <summary>Points a channel of platform 1 at a build, making the channel first when there is none.</summary>
+    public async Task PointAsync(long build, string channel = "production")
+    {
+        var releases = Host.Releases;
+        var state = await Task.Run(() => releases.State.RefreshAsync());
+        await Task.Run(() => state.Channel(1, channel) is null
+            ? releases.CreateChannelAsync(1, channel, build, "test", default)
+            : releases.SetCurrentAsync(1, channel, build, "test", default));
+    }
+
     /// <summary>The content URL of a device on a channel (platform 1).</summary>
     public string ContentUrl(string deviceId, string channel = "production") => Host.ReleaseUrl(channel, deviceId);
 

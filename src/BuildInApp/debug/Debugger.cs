@@ -75,7 +75,7 @@ public class Debugger : Behaviour
     // The list keeps to the newest line from the moment the console opens until the player scrolls up.
     bool m_FollowNewest;
     Vector2 m_FollowedTo = new(float.NaN);
-    const float k_ExpandedWidth = 680f, k_ExpandedHeight = 360f, k_TabRow = 34f;
+    const float k_ExpandedWidth = 600f, k_ExpandedHeight = 360f;
     const float k_Bottom = float.PositiveInfinity;   // the end of the list, wherever it is
     // The GUI's text size, and what a pane's box, scroll bar and label padding take from the window's width.
     const float k_GuiFontSize = 14f, k_PanePadding = 34f;
@@ -143,8 +143,6 @@ public class Debugger : Behaviour
     void KeepOnScreen()
     {
         float w = MathF.Min(_windowRect.Width, Screen.Width), h = MathF.Min(_windowRect.Height, Screen.Height);
-        // Narrowed, the tabs take two rows: the window grows by one so the panes keep their heights.
-        if (_expansion && w < k_ExpandedWidth) h = MathF.Min(k_ExpandedHeight + k_TabRow, Screen.Height);
         float x = Math.Clamp(_windowRect.X, 0, MathF.Max(0, Screen.Width - w)), y = Math.Clamp(_windowRect.Y, 0, MathF.Max(0, Screen.Height - h));
         _windowRect = new Rect(x, y, w, h);
     }
@@ -164,7 +162,7 @@ public class Debugger : Behaviour
     public void Expand()
     {
         _expansion = true;
-        // Wide enough for the tab names in both languages (narrowed to a smaller screen when drawn).
+        // Narrowed to a smaller screen when drawn.
         _windowRect.Width = k_ExpandedWidth;
         _windowRect.Height = k_ExpandedHeight;
         m_FollowNewest = true;
@@ -183,12 +181,8 @@ public class Debugger : Behaviour
             _windowRect.Width = 100;
             _windowRect.Height = 60;
         }
-        // A window narrowed by a small screen puts the second half of the tabs on a row of their own.
-        int firstRow = _windowRect.Width < k_ExpandedWidth ? 3 : s_Tabs.Length;
-        for (int i = 0; i < s_Tabs.Length; i++)
+        foreach (var (tab, text) in s_Tabs)
         {
-            if (i == firstRow) { GuiLayout.EndHorizontal(); GuiLayout.BeginHorizontal(); }
-            var (tab, text) = s_Tabs[i];
             Gui.ContentColor = _debugType == tab ? Color.White : Color.Gray;
             if (GuiLayout.Button(text, GuiLayout.Height(30))) _debugType = tab;
         }

@@ -29,7 +29,7 @@ internal sealed partial class BundleStore
             if (Path.GetDirectoryName(sourcePath) == m_CacheBundles) TryDelete(sourcePath);
             throw new ContentException($"the bundle it starts from, {sourcePath}, does not match its SHA-256 {patch.FromSha256}");
         }
-        var url = JoinUrl(remote, patch.PathFor(bundle));
+        var url = SentUrl(remote, patch.PathFor(bundle), patch.Sha256);
         var partial = PatchPartial(patch, bundle);
         var sent = new SentFile(BundleCompression.Zstd, patch.Size, patch.Sha256);
         return await FetchUnpackedAsync(bundle, $"the patch to bundle {bundle.Name}", url, partial, sent, reference, progress, cancel).ConfigureAwait(false);

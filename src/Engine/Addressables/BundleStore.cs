@@ -197,7 +197,7 @@ internal sealed partial class BundleStore : IDisposable
     async Task<string> WholeAsync(CatalogBundle bundle, string remote, DownloadProgress progress, CancellationToken cancel)
     {
         var sent = bundle.SentFile;
-        var url = JoinUrl(remote, sent.PathFor(bundle));
+        var url = SentUrl(remote, sent.PathFor(bundle), sent.Sha256);
         var what = $"bundle {bundle.Name}";
         if (sent.Compression == BundleCompression.None)
         {
@@ -434,14 +434,17 @@ internal sealed partial class BundleStore : IDisposable
 
     static string Seconds(TimeSpan t) => string.Create(CultureInfo.InvariantCulture, $"{t.TotalSeconds:0.###} s");
 
-    /// <summary>Fetches a small file (a catalog, its signature or check file) into memory.</summary>
-    public async Task<byte[]> FetchSmallAsync(string url, CancellationToken cancel)
+    // A small answer into memory: its status (a 304 has no body), body and the shared files' address it names.
+    async Task<(HttpStatusCode Status, byte[] Body, string? FilesLocation)> FetchSmallAsync(HttpRequestMessage request, CancellationToken cancel)
     {
+        var url = request.RequestUri!.ToString();
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timer.CancelAfter(m_Settings.Timeout);
         try
         {
-            using var response = await m_Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            using var response = await m_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            var files = response.Headers.TryGetValues(FilesLocationHeader, out var v) ? v.FirstOrDefault() : null;
+            if (response.StatusCode == HttpStatusCode.NotModified) return (response.StatusCode, [], files);
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
             if (response.Content.Headers.ContentLength is > k_MaxSmallFile)
@@ -459,7 +462,7 @@ internal sealed partial class BundleStore : IDisposable
             }
             if (response.Content.Headers.ContentLength is { } expected && expected != ms.Length)
                 throw new ContentException($"the body of {url} was cut short: {ms.Length} of {expected} bytes arrived");
-            return ms.ToArray();
+            return (response.StatusCode, ms.ToArray(), files);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         { throw new ContentException($"the content server did not deliver {url} within {Seconds(m_Settings.Timeout)} (time-out)"); }

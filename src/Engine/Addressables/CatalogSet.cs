@@ -13,6 +13,7 @@ internal sealed class CatalogSet(ContentSystem system)
     readonly List<LoadedCatalog> m_Extra = new();
     LoadedCatalog? m_Main;
     ECDsa? m_PublicKey;
+    string? m_Checked; // the catalog hash the server's check named last
     // The bundles of a pending main catalog not yet seen here, by name: counted once when it is put in use and
     // counted down as downloads bring them, so each download checks only its own bundles, never the whole catalog.
     (LoadedCatalog For, HashSet<string> Names)? m_Missing;
@@ -243,8 +244,12 @@ internal sealed class CatalogSet(ContentSystem system)
         var main = EnsureInitialized();
         if (system.RemoteCatalogId is not { } id) return new List<string>();
         var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.HashFileName);
-        var text = Encoding.UTF8.GetString(await system.Store().FetchSmallAsync(url, cancel).ConfigureAwait(false)).Trim().ToLowerInvariant();
+        // The complete catalog in use is offered as known: an unchanged one costs the server's 304 and no body.
+        var answer = await system.Store().FetchCheckAsync(url, main.Pending ? null : main.Hash, cancel).ConfigureAwait(false);
+        // A 304: the server still offers the catalog in use.
+        var text = answer is null ? main.Hash : Encoding.UTF8.GetString(answer).Trim().ToLowerInvariant();
         if (text.Length != 64 || !text.All(Uri.IsHexDigit)) throw new ContentException($"the check file {url} does not hold a SHA-256");
+        lock (Lock) m_Checked = text;
         if (Life.IsBad(text))
         {
             RefusedLine = $"[Content] the content server's catalog {BootTrial.Short(text)} failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})";
@@ -263,11 +268,19 @@ internal sealed class CatalogSet(ContentSystem system)
     async Task<LoadedCatalog?> FetchRemoteCatalogAsync(CancellationToken cancel)
     {
         var store = system.Store();
-        var url = BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.FileName);
+        string? named;
+        lock (Lock) named = m_Checked;
+        // Where the server names the files by hash, the catalog the check named and its signature come from there: one
+        // consistent pair, whatever the channel does between the requests.
+        var files = store.FilesRoot;
+        var byHash = named is not null && files is not null;
+        var url = byHash ? files + named : BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.FileName);
+        var sigUrl = byHash ? url + ReleasePaths.SignatureSuffix : BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.SignatureFileName);
         var bytes = await store.FetchSmallAsync(url, cancel).ConfigureAwait(false);
-        var sig = Encoding.UTF8.GetString(await store.FetchSmallAsync(BundleStore.JoinUrl(Settings.RemoteUrl!, ContentCatalog.SignatureFileName), cancel).ConfigureAwait(false));
-        var catalog = VerifyAndParse(bytes, sig, url);
+        var sig = Encoding.UTF8.GetString(await store.FetchSmallAsync(sigUrl, cancel).ConfigureAwait(false));
         var hash = ContentCatalog.HashOf(bytes);
+        if (byHash && hash != named) throw new ContentException($"the catalog {url} has SHA-256 {hash}, not the one its address names");
+        var catalog = VerifyAndParse(bytes, sig, url);
         if (Life.IsBad(hash))
         {
             EngineLog.Warning($"[Content] the catalog {url} ({BootTrial.Short(hash)}) failed its trial on this machine: it is not taken again until the server offers another one ({Settings.RefusedRecovery})");

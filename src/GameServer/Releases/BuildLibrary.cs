@@ -2,43 +2,52 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using GameServer.Files;
+using GameServer.Store;
 
 namespace GameServer.Releases;
 
 /// <summary>
-/// The build files: "builds/&lt;catalog hash&gt;/" holds a build's catalog, signature and check file; "bundles/" every
-/// accepted bundle under its content-hash name (and its compressed form), "patches/" the patches between bundles,
-/// shared by the builds that list them. Written once, never changed.
+/// The build files, each under its own name in "objects/": a sent file (whole bundle, compressed bundle, patch) and a
+/// catalog under their SHA-256, a catalog's signature under the catalog's hash with ".sig". A name holds one content
+/// for ever, so the same bundle built at two levels sends two files that never collide. With a shared store
+/// (PostgreSQL) the files live there and "objects/" is this instance's cache of them, filled on first use and safe to
+/// lose; without one (SQLite, a single instance) "objects/" is where they live.
 /// </summary>
 public sealed class BuildLibrary
 {
     const long k_MaxCatalog = 64L << 20;
     readonly string m_Root;
     const string k_LockFile = "in-use";
-    readonly ConcurrentDictionary<string, HashSet<string>> m_FilesOf = new(StringComparer.Ordinal);
     readonly ServerLog m_Log;
+    readonly ISharedFileStore? m_Shared;
+    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, (string Sha256, long Size)>> m_FilesOf = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<Task<string?>>> m_Filling = new(StringComparer.Ordinal);
 
-    /// <summary>Opens the library in <paramref name="folder"/>, removing uploads that a stopped server left half done.</summary>
-    public BuildLibrary(string folder, ServerLog log)
+    /// <summary>
+    /// Opens the library in <paramref name="folder"/>, removing uploads that a stopped server left half done;
+    /// <paramref name="shared"/> is the store every instance reaches, or null when this folder is the store.
+    /// </summary>
+    public BuildLibrary(string folder, ServerLog log, ISharedFileStore? shared = null)
     {
         m_Log = log;
-        Directory.CreateDirectory(Path.Combine(folder, "builds"));
-        Directory.CreateDirectory(Path.Combine(folder, BuildFiles.BundleFolder));
-        Directory.CreateDirectory(Path.Combine(folder, BuildFiles.PatchFolder));
+        Directory.CreateDirectory(Path.Combine(folder, "objects"));
         Directory.CreateDirectory(Path.Combine(folder, "incoming"));
         m_Root = ContainedFiles.RealFolder(folder);
+        m_Shared = shared;
         RemoveLeftovers();
+        AdoptEarlierLayout();
     }
 
     public string Folder => m_Root;
-    string Builds => Path.Combine(m_Root, "builds");
+
+    string Objects => Path.Combine(m_Root, "objects");
     string Incoming => Path.Combine(m_Root, "incoming");
 
     /// <summary>
     /// A verified build ready to record: its catalog hash, total size and bundle count, and what this upload added
     /// to the library (taken out again by <see cref="Withdraw"/> when the build cannot be recorded).
     /// </summary>
-    public sealed record Accepted(string CatalogHash, long Size, int Bundles, IReadOnlyList<string> AddedFiles, bool AddedBuildFolder);
+    public sealed record Accepted(string CatalogHash, long Size, int Bundles, IReadOnlyList<string> AddedFiles, bool AddedCatalog);
 
     /// <summary>
     /// Checks an uploaded build (a zip of catalog.json, catalog.sig, an optional catalog.hash and the files the
@@ -121,16 +130,16 @@ public sealed class BuildLibrary
         foreach (var name in entries.Keys.Where(BuildFiles.IsSentFilePath))
             if (!listed.Contains(name)) throw new ReleaseRefusedException(422, $"the upload holds {name}, which the catalog does not list");
 
-        var staged = new List<(string Staged, string Final)>();
+        var staged = new List<(string Staged, string Name)>();
         foreach (var (name, size, sha) in files)
         {
-            var final = Path.Combine(m_Root, name);
             if (!entries.TryGetValue(name, out var entry))
             {
-                if (File.Exists(final) && new FileInfo(final).Length == size) continue;
+                if (await HasAsync(sha, size, cancel)) continue;
                 throw new ReleaseRefusedException(422, $"{name} is missing from the upload");
             }
-            var path = Path.Combine(work, Path.GetFileName(name));
+            var path = Path.Combine(work, sha);
+            if (File.Exists(path)) continue; // the same bytes under two names of the catalog
             using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long got;
             await using (var input = await entry.OpenAsync(cancel))
@@ -138,54 +147,71 @@ public sealed class BuildLibrary
                 got = await CopyLimitedAsync(input, output, size, () => $"{name} is larger than the {size} bytes the catalog gives", cancel, sha256, 422);
             if (got != size) throw new ReleaseRefusedException(422, $"{name} is {got} bytes; the catalog gives {size}");
             if (Convert.ToHexStringLower(sha256.GetHashAndReset()) != sha) throw new ReleaseRefusedException(422, $"{name} does not have the SHA-256 the catalog gives");
-            staged.Add((path, final));
+            staged.Add((path, sha));
         }
+        var catalogPath = Path.Combine(work, hash + ".catalog");
+        await File.WriteAllBytesAsync(catalogPath, catalog, cancel);
+        var sigPath = Path.Combine(work, hash + ".signature");
+        await File.WriteAllTextAsync(sigPath, signature, cancel);
 
-        // Sent files first, the build folder last: a build whose folder exists has all its files.
+        // Sent files first, the catalog last: a build whose catalog is stored has all its files.
         var added = new List<string>();
-        foreach (var (from, to) in staged)
-            if (!File.Exists(to) && MoveIn(from, to)) added.Add(to);
-        var buildDir = BuildFolder(hash);
-        var addedFolder = false;
-        if (!Directory.Exists(buildDir))
-        {
-            var stagingDir = Path.Combine(work, "build");
-            Directory.CreateDirectory(stagingDir);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, BuildFiles.SignatureFile), signature, cancel);
-            await File.WriteAllTextAsync(Path.Combine(stagingDir, BuildFiles.HashFile), hash + "\n", cancel);
-            await File.WriteAllBytesAsync(Path.Combine(stagingDir, BuildFiles.CatalogFile), catalog, cancel);
-            try { Directory.Move(stagingDir, buildDir); addedFolder = true; }
-            catch (IOException) when (Directory.Exists(buildDir)) { } // another instance put the same build in place
-        }
+        foreach (var (from, name) in staged)
+            if (await PutAsync(name, from, cancel)) added.Add(name);
+        if (await PutAsync(SignatureName(hash), sigPath, cancel)) added.Add(SignatureName(hash));
+        var addedCatalog = await PutAsync(hash, catalogPath, cancel);
         var bundles = files.Where(f => f.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
-        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count, added, addedFolder);
+        return new Accepted(hash, catalog.Length + bundles.Sum(b => b.Size), bundles.Count, added, addedCatalog);
     }
 
-    static bool MoveIn(string from, string to)
+    /// <summary>The name of a catalog's signature: the catalog's hash with ".sig".</summary>
+    public static string SignatureName(string catalogHash) => catalogHash + ReleasePaths.SignatureSuffix;
+
+    /// <summary>True when <paramref name="name"/> has the form of a stored file's name (its content may still be missing).</summary>
+    public static bool IsFileName(string name)
+        => name.Length is 64 or 68 && !name.AsSpan(0, 64).ContainsAnyExcept(s_Hex) && (name.Length == 64 || name.EndsWith(".sig", StringComparison.Ordinal));
+
+    static readonly System.Buffers.SearchValues<char> s_Hex = System.Buffers.SearchValues.Create("0123456789abcdef");
+
+    // Into the shared store first, then this instance's cache: a file other instances cannot reach is not accepted.
+    // True when this put the file in the cache (it was not here before).
+    async Task<bool> PutAsync(string name, string path, CancellationToken cancel)
     {
-        try { File.Move(from, to, overwrite: false); return true; }
-        catch (IOException) when (File.Exists(to)) { return false; } // same name, same content
+        if (m_Shared is not null) await StoreCall(() => m_Shared.PutAsync(name, path, cancel));
+        var final = Path.Combine(Objects, name);
+        if (File.Exists(final)) return false;
+        try { File.Move(path, final, overwrite: false); return true; }
+        catch (IOException) when (File.Exists(final)) { return false; } // same name, same content
     }
 
     /// <summary>
-    /// Takes out what <paramref name="accepted"/> added, for a build that could not be recorded: its build folder,
-    /// and the sent files that no other build lists.
+    /// Takes out of this instance's folder what <paramref name="accepted"/> added, for a build that could not be
+    /// recorded: its catalog, and the files that none of <paramref name="recordedCatalogs"/> lists. A recorded
+    /// catalog that is not here to read keeps every file. What the shared store took stays there, named by its
+    /// content, for the next publish of the same files.
     /// </summary>
-    public void Withdraw(Accepted accepted)
+    public void Withdraw(Accepted accepted, IEnumerable<string> recordedCatalogs)
     {
         ArgumentNullException.ThrowIfNull(accepted);
+        ArgumentNullException.ThrowIfNull(recordedCatalogs);
         try
         {
-            if (accepted.AddedBuildFolder)
+            if (accepted.AddedCatalog)
             {
                 m_FilesOf.TryRemove(accepted.CatalogHash, out _);
-                Directory.Delete(BuildFolder(accepted.CatalogHash), recursive: true);
+                File.Delete(Path.Combine(Objects, accepted.CatalogHash));
             }
             if (accepted.AddedFiles.Count == 0) return;
-            var listed = Directory.EnumerateDirectories(Builds).SelectMany(b => FilesOf(Path.GetFileName(b)))
-                .Select(f => Path.Combine(m_Root, f)).ToHashSet(StringComparer.Ordinal);
-            foreach (var file in accepted.AddedFiles)
-                if (!listed.Contains(file)) File.Delete(file);
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var catalog in recordedCatalogs.Where(c => c != accepted.CatalogHash))
+            {
+                var path = Path.Combine(Objects, catalog);
+                if (!File.Exists(path)) return;
+                listed.Add(SignatureName(catalog));
+                listed.UnionWith(FilesOf(File.ReadAllBytes(path)).Select(f => f.Sha256));
+            }
+            foreach (var name in accepted.AddedFiles)
+                if (!listed.Contains(name)) File.Delete(Path.Combine(Objects, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -193,28 +219,118 @@ public sealed class BuildLibrary
         }
     }
 
-    string BuildFolder(string catalogHash) => Path.Combine(Builds, catalogHash);
+    async Task<bool> HasAsync(string sha, long size, CancellationToken cancel)
+    {
+        var local = Path.Combine(Objects, sha);
+        if (File.Exists(local) && new FileInfo(local).Length == size) return true;
+        return m_Shared is not null && await StoreCall(() => m_Shared.HasAsync(sha, cancel));
+    }
 
     /// <summary>
-    /// The path of a file of the build with <paramref name="catalogHash"/> ("catalog.json", "catalog.sig",
-    /// "catalog.hash", or a file its catalog lists: "bundles/&lt;name&gt;", "bundles/&lt;name&gt;.zst",
-    /// "patches/&lt;from&gt;_&lt;to&gt;.patch"), or null.
+    /// The local path of the stored file <paramref name="name"/>, fetched from the shared store into this instance's
+    /// cache first when it is not here; null when no build has such a file.
     /// </summary>
-    public string? FileOf(string catalogHash, string relative)
+    /// <exception cref="StoreUnreachableException">The file is not here and the shared store cannot be reached.</exception>
+    public async Task<string?> LocalPathAsync(string name, CancellationToken cancel)
     {
-        if (relative is BuildFiles.CatalogFile or BuildFiles.SignatureFile or BuildFiles.HashFile)
-            return ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + relative);
-        if (!BuildFiles.IsSentFilePath(relative) || !FilesOf(catalogHash).Contains(relative)) return null;
-        return ContainedFiles.Find(m_Root, relative);
+        if (!IsFileName(name)) return null;
+        var local = Path.Combine(Objects, name);
+        if (File.Exists(local)) return local;
+        if (m_Shared is null) return null;
+        var fill = m_Filling.GetOrAdd(name, n => new Lazy<Task<string?>>(() => FillAsync(n)));
+        try { return await fill.Value.WaitAsync(cancel); }
+        finally { if (fill.Value.IsCompleted) m_Filling.TryRemove(new KeyValuePair<string, Lazy<Task<string?>>>(name, fill)); }
     }
 
-    HashSet<string> FilesOf(string catalogHash)
+    // One fill per file however many requests wait for it; not cancelled by any one of them.
+    async Task<string?> FillAsync(string name)
     {
-        if (m_FilesOf.TryGetValue(catalogHash, out var set)) return set;
-        if (ContainedFiles.Find(m_Root, "builds/" + catalogHash + "/" + BuildFiles.CatalogFile) is not { } path) return [];
-        set = FilesOf(File.ReadAllBytes(path)).Select(b => b.Path).ToHashSet(StringComparer.Ordinal);
-        return m_FilesOf.GetOrAdd(catalogHash, set);
+        await Task.Yield();
+        var temp = Path.Combine(Incoming, name + "." + Guid.NewGuid().ToString("N"));
+        try
+        {
+            bool found;
+            string actual;
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+            {
+                found = await StoreCall(() => m_Shared!.CopyToAsync(name, output, CancellationToken.None));
+                if (!found) return null;
+                output.Position = 0;
+                actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(output));
+            }
+            // A signature is not named by its own hash; everything else must be what its name says.
+            if (name.Length == 64 && actual != name) throw new InvalidDataException($"the shared store's copy of {name} has SHA-256 {actual}");
+            var final = Path.Combine(Objects, name);
+            try { File.Move(temp, final, overwrite: false); }
+            catch (IOException) when (File.Exists(final)) { }
+            return final;
+        }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
+
+    /// <summary>
+    /// The stored name of a file of the build with <paramref name="catalogHash"/>: "catalog.json" and "catalog.sig" by the
+    /// catalog's hash, a file its catalog lists ("bundles/&lt;name&gt;", "bundles/&lt;name&gt;.zst",
+    /// "patches/&lt;from&gt;_&lt;to&gt;.patch") by its SHA-256 there; null when the build has no such file.
+    /// </summary>
+    /// <exception cref="StoreUnreachableException">The build's catalog is not here and the shared store cannot be reached.</exception>
+    public async Task<string?> NameInBuildAsync(string catalogHash, string relative, CancellationToken cancel)
+    {
+        if (relative == BuildFiles.CatalogFile) return catalogHash;
+        if (relative == BuildFiles.SignatureFile) return SignatureName(catalogHash);
+        if (!BuildFiles.IsSentFilePath(relative)) return null;
+        return (await FilesOfAsync(catalogHash, cancel)).TryGetValue(relative, out var f) ? f.Sha256 : null;
+    }
+
+    /// <summary>The files the build's catalog lists, by their path under the build.</summary>
+    public async Task<IReadOnlyDictionary<string, (string Sha256, long Size)>> FilesOfAsync(string catalogHash, CancellationToken cancel)
+    {
+        if (m_FilesOf.TryGetValue(catalogHash, out var known)) return known;
+        if (await LocalPathAsync(catalogHash, cancel) is not { } path) return new Dictionary<string, (string, long)>();
+        var files = FilesOf(await File.ReadAllBytesAsync(path, cancel)).ToDictionary(f => f.Path, f => (f.Sha256, f.Size), StringComparer.Ordinal);
+        return m_FilesOf.GetOrAdd(catalogHash, files);
+    }
+
+    // Data folders of earlier versions kept each build in "builds/<hash>/" and its files by bundle name: their
+    // files move to their own names, each checked against its hash (two levels of one bundle shared one name there).
+    void AdoptEarlierLayout()
+    {
+        var builds = Path.Combine(m_Root, "builds");
+        if (!Directory.Exists(builds)) return;
+        foreach (var dir in Directory.GetDirectories(builds))
+        {
+            var hash = Path.GetFileName(dir);
+            var catalogPath = Path.Combine(dir, BuildFiles.CatalogFile);
+            if (!IsFileName(hash) || hash.Length != 64 || !File.Exists(catalogPath)) continue;
+            IReadOnlyList<(string Path, long Size, string Sha256)> files;
+            try { files = FilesOf(File.ReadAllBytes(catalogPath)); }
+            catch (ReleaseRefusedException e) { m_Log.Warning($"the earlier build {hash} is not taken over: {e.Message}"); continue; }
+            foreach (var (path, _, sha) in files)
+                if (ContainedFiles.Find(m_Root, path) is { } old && !File.Exists(Path.Combine(Objects, sha)) && HashFile(old) == sha)
+                    File.Copy(old, Path.Combine(Objects, sha));
+            var sig = Path.Combine(dir, BuildFiles.SignatureFile);
+            if (File.Exists(sig) && !File.Exists(Path.Combine(Objects, SignatureName(hash)))) File.Copy(sig, Path.Combine(Objects, SignatureName(hash)));
+            if (!File.Exists(Path.Combine(Objects, hash))) File.Copy(catalogPath, Path.Combine(Objects, hash));
+        }
+        Directory.Move(builds, Path.Combine(m_Root, "builds.adopted"));
+    }
+
+    static string HashFile(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    static async Task<T> StoreCall<T>(Func<Task<T>> call)
+    {
+        try { return await call(); }
+        catch (Exception e) when (StoreUnreachableException.IsUnreachable(e)) { throw new StoreUnreachableException(e); }
+    }
+
+    static async Task StoreCall(Func<Task> call) => await StoreCall(async () => { await call(); return true; });
 
     /// <summary>The files of a catalog, refused as a launcher would refuse it.</summary>
     static IReadOnlyList<(string Path, long Size, string Sha256)> FilesOf(byte[] catalog)

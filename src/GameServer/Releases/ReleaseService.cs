@@ -30,7 +30,7 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         catch (Exception e)
         {
             // Files without a record would never be served or cleaned: take them out again.
-            library.Withdraw(accepted);
+            library.Withdraw(accepted, state.Current.Builds.Values.Select(b => b.CatalogHash));
             if (e is OperationCanceledException) throw;
             throw new ReleaseRefusedException(503, $"the release store cannot be reached ({e.Message}), so the build was not recorded; publish it again later");
         }

@@ -66,7 +66,7 @@ public class DebuggerTests : PlayerTest
         var collapsed = Gui.FindControl("Button", "FPS:--")!.Value;
         Assert.Equal((80f, 30f), (collapsed.Rect.Width, collapsed.Rect.Height));
         Expand();
-        Assert.Equal((680f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
+        Assert.Equal((600f, 360f), (m_Debugger._windowRect.Width, m_Debugger._windowRect.Height));
         foreach (var tab in new[] { "Console", "Memory", "System", "Screen", "Quality", "Environment", "Clear" })
             Assert.NotNull(Gui.FindControl("Button", tab));
         Press("Button", "FPS:--");

@@ -1,7 +1,9 @@
-namespace GameServer.Tests;
+using Xunit;
+
+namespace TestKit;
 
 /// <summary>A test that needs a PostgreSQL server: its connection string comes in <see cref="Variable"/> (.ci/run starts one); skipped with the reason without it.</summary>
-public sealed class PostgresFactAttribute : FactAttribute
+public class PostgresFactAttribute : FactAttribute
 {
     public const string Variable = "GRAVELORN_TEST_POSTGRES";
 

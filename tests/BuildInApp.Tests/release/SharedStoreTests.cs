@@ -1,0 +1,143 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Microsoft.AspNetCore.Builder;
+
+namespace BuildInApp.Tests.release;
+
+/// <summary>
+/// Instances of the release server on one PostgreSQL database, each with a data folder of its own: a build published
+/// to one reaches launchers through another, first whole and then as a patch, from the addresses every device shares.
+/// </summary>
+public sealed partial class SharedStoreTests : LaunchTest
+{
+    string m_BuiltIn = "";
+
+    static GameObject? Carrier => GameObject.Find("StartUIRoot")!.Transform.Find("LaunchScreen/HotCodePrefab(Clone)")?.GameObject;
+
+    static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+    static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    // A bundle large enough that its next version is sent as a patch.
+    static TestContent Version(string text)
+    {
+        var random = new Random(5);
+        var sheet = string.Create(300_000, random, (span, r) => { for (int i = 0; i < span.Length; i++) span[i] = (char)('a' + r.Next(26)); });
+        return GameContent(text).Text("sheet.txt", sheet + text, "game");
+    }
+
+    /// <summary>One start of the launcher on <paramref name="device"/> against <paramref name="server"/>: the notes it ends with.</summary>
+    string Boot(ReleaseServer server, string device)
+    {
+        StartAgain();
+        LauncherProgram.Configure(new LauncherSettings
+        {
+            GameServerUrl = server.BaseUrl, DeviceId = device, CacheFolder = Temp["cache-" + device], BuiltInFolder = m_BuiltIn, InstalledVersionCode = 1,
+        }, TestKeys.Shared.PublicKeyPem);
+        LoadLaunchScene();
+        RunUntil(() => Carrier is not null, seconds: 30);
+        Content.MarkBootGood();
+        return Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text;
+    }
+
+    [GeneratedRegex("^GET (/\\S+) -> 200")]
+    private static partial Regex Served();
+
+    /// <summary>The paths an instance answered with 200 since the last call.</summary>
+    static List<string> Requests(ReleaseServer server)
+    {
+        var paths = new List<string>();
+        while (server.LogLines.TryDequeue(out var line))
+            if (Served().Match(line) is { Success: true } m) paths.Add(m.Groups[1].Value);
+        return paths;
+    }
+
+    [PostgresFact]
+    public void A_build_published_to_one_instance_downloads_whole_then_as_a_patch_through_another_and_a_launcher_that_knows_only_device_paths_follows()
+    {
+        var appInfo = Temp["appinfo"];
+        WriteVersion(appInfo, versionCode: 1);
+        using (var older = new TestContent().Text("notes.txt", "built in").Build()) { m_BuiltIn = Temp["builtin-build"]; older.CopyTo(m_BuiltIn); }
+        var db = Sync(TestDatabase.CreateAsync);
+        try
+        {
+            var a = Sync(() => ReleaseServer.StartAsync(o => o.Database = db.ConnectionString, appInfo));
+            var b = Sync(() => ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.RevalidateEvery = TimeSpan.Zero; }, appInfo));
+            // An instance that does not say where the shared files are, as today's servers: launchers then use the device paths.
+            var plain = Sync(() => ReleaseServer.StartAsync(o =>
+            {
+                o.Database = db.ConnectionString;
+                o.RevalidateEvery = TimeSpan.Zero;
+                o.BeforeContent = app => app.Use(async (c, next) =>
+                {
+                    c.Response.OnStarting(() => { c.Response.Headers.Remove("Files-Location"); return Task.CompletedTask; });
+                    await next(c);
+                });
+            }, appInfo));
+            try { Walk(a, b, plain); }
+            finally
+            {
+                foreach (var s in new[] { a, b, plain }) Sync(async () => await s.DisposeAsync());
+            }
+        }
+        finally { Sync(async () => await db.DisposeAsync()); }
+    }
+
+    void Walk(ReleaseServer a, ReleaseServer b, ReleaseServer plain)
+    {
+        Assert.Equal(3, new[] { a.DataFolder, b.DataFolder, plain.DataFolder }.Distinct().Count());
+        using var build = Version("v1").Build();
+        var first = Sync(() => a.PublishAsync(build.Folder));
+        Sync(() => a.PointAsync(first));
+        var game = build.BundleOf("sheet.txt");
+        Requests(b);
+
+        Assert.Equal(("v1", "v1"), (Boot(b, "shared-device-1"), Boot(plain, "plain-device-1")));
+        var whole = Requests(b);
+        Assert.Contains("/files/" + game.SentFile.Sha256, whole);
+        Assert.Contains("/files/" + build.Summary.CatalogHash, whole);
+        Assert.DoesNotContain(whole, p => p.Contains("/bundles/", StringComparison.Ordinal) || p.EndsWith("/catalog.json", StringComparison.Ordinal));
+        Assert.Contains(Requests(plain), p => p.EndsWith("/bundles/" + game.Name + ".zst", StringComparison.Ordinal));
+
+        build.Rebuild(Version("v2"));
+        var next = build.BundleOf("sheet.txt");
+        var patch = Assert.Single(next.Patches);
+        var second = Sync(() => a.PublishAsync(build.Folder));
+        Sync(() => a.PointAsync(second));
+
+        Assert.Equal(("v2", "v2"), (Boot(b, "shared-device-1"), Boot(plain, "plain-device-1")));
+        Assert.Contains("/files/" + patch.Sha256, Requests(b));
+        Assert.Contains(Requests(plain), p => p.EndsWith("/" + patch.PathFor(next), StringComparison.Ordinal));
+        // Neither instance that served the launchers ever held the build on a disk it shares.
+        Assert.True(File.Exists(Path.Combine(b.DataFolder, "files", "objects", patch.Sha256)));
+        Assert.False(File.Exists(Path.Combine(b.DataFolder, "files", "objects", next.SentFile.Sha256)));
+    }
+
+    [Fact]
+    public void A_device_finishes_the_build_its_check_named_while_the_channel_moves_and_a_catalog_it_has_costs_a_304()
+    {
+        var server = Sync(() => ReleaseServer.StartAsync());
+        try
+        {
+            using var v1 = Version("v1").Build();
+            using var v2 = Version("v2").Build();
+            var (first, second) = (Sync(() => server.PublishAsync(v1.Folder)), Sync(() => server.PublishAsync(v2.Folder)));
+            Sync(() => server.PointAsync(first));
+            UseContent(server.ContentUrl("moving-device-1"), timeoutSeconds: 10);
+
+            var check = Run(Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+            Sync(() => server.PointAsync(second));
+            Run(Content.UpdateCatalogs(check.Result));
+            Content.Release(check);
+            Assert.Equal(ContentStatus.Succeeded, Run(Content.DownloadDependenciesAsync(Content.ResourceLocators.SelectMany(l => l.Keys).ToList())).Status);
+            Assert.Equal("v1", Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text);
+
+            // Back on the build it has: the server's answer to the check is a 304, with no body.
+            Sync(() => server.PointAsync(first));
+            Requests(server);
+            var again = Run(Content.CheckForCatalogUpdates(autoReleaseHandle: false));
+            Assert.Empty(again.Result!);
+            Assert.Contains(server.LogLines, l => l.StartsWith("GET /release/1/production/moving-device-1/catalog.hash -> 304", StringComparison.Ordinal));
+        }
+        finally { Sync(async () => await server.DisposeAsync()); }
+    }
+}
