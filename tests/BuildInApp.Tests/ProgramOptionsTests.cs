@@ -105,8 +105,9 @@ public class ProgramOptionsTests
     [InlineData("""{ "agreementMode": 1 }""", "\"agreementMode\" takes true, false or null")]
     [InlineData("""{ "contentTrialQuietSeconds": [] }""", "\"contentTrialQuietSeconds\" takes a number")]
     [InlineData("""[]""", "the settings must be one JSON object")]
-    [InlineData("""{} {}""", "")]
-    [InlineData("""{ "offline": tru }""", "")]
+    [InlineData("""{} {}""", "line 1: '{' is invalid after a single JSON value.")]
+    [InlineData("""{ "offline": tru }""", "line 1: 'tru }' is an invalid JSON literal. Expected the literal 'true'.")]
+    [InlineData("{\n  \"offline\": true\n  \"channel\": \"beta\"\n}", "line 3: '\"' is invalid after a value.")]
     public void A_settings_file_that_is_not_valid_settings_is_an_error_that_says_why(string json, string expected)
     {
         using var dir = new TestKit.TempFolder();
@@ -114,6 +115,9 @@ public class ProgramOptionsTests
         File.WriteAllText(path, json);
         var e = Assert.Throws<InvalidDataException>(() => LauncherSettings.Load(path));
         Assert.StartsWith(path + ": ", e.Message);
-        Assert.Contains(expected, e.Message);
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), e.Message);
+        // One line, as the launcher prints it after "error: ".
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
     }
 }

@@ -26,4 +26,17 @@ public class BootTrailTests
         Assert.Equal(BootTrail.StoppedBeforeHandOver, code);
         Assert.Contains("during the user agreement (not accepted yet); the launch screen shows the agreement panel (\"VisitorLogin\")", errors);
     }
+
+    [Fact]
+    public void A_version_answer_without_data_is_named_as_the_step_the_boot_stopped_in()
+    {
+        using var temp = new TempFolder();
+        using var server = new StubHttpServer { Body = """{"error":1}""" };
+        var settings = InProcessLauncher.WithoutServer(temp, "unused") with { GameServerUrl = server.Url };
+        var (code, errors) = InProcessLauncher.Run(new ProgramOptions(true, 90, null) { QuitAtHandOver = true }, settings);
+
+        Assert.Equal(BootTrail.StoppedBeforeHandOver, code);
+        Assert.Contains("during the app version check (the game server's answer has no \"data\"); the launch screen shows the server-error tip "
+            + "(\"UI_Tip_ServerError\"); last error: the version answer was {\"error\":1}", errors);
+    }
 }
