@@ -29,7 +29,7 @@ public sealed partial class SharedStoreTests : LaunchTest
     string Boot(ReleaseServer server, string device)
     {
         StartAgain();
-        LauncherProgram.Configure(new LauncherSettings
+        BootSettings = LauncherProgram.Configure(new LauncherSettings
         {
             GameServerUrl = server.BaseUrl, DeviceId = device, CacheFolder = Temp["cache-" + device], BuiltInFolder = m_BuiltIn, InstalledVersionCode = 1,
         }, TestKeys.Shared.PublicKeyPem);
