@@ -58,6 +58,11 @@ public sealed class DemoWatch : IAsyncDisposable
     /// <summary>How many times the game has been started.</summary>
     public int GameStarts { get; private set; }
 
+    int m_Ignored;
+
+    /// <summary>How many file events were passed over as no source (editors' swap, backup and temporary files).</summary>
+    public int IgnoredEvents => Volatile.Read(ref m_Ignored);
+
     /// <summary>The command line's entry: watches until Ctrl+C or the game quits by itself; returns the exit code.</summary>
     public static async Task<int> RunAsync(DemoContent content, int port, string? settingsFile, string[] gameArgs)
     {
@@ -141,7 +146,11 @@ public sealed class DemoWatch : IAsyncDisposable
     {
         var name = Path.GetFileName(path);
         // Editors' swap, backup and temporary files are not sources.
-        if (name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".swp", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)) return;
+        if (name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".swp", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref m_Ignored);
+            return;
+        }
         lock (m_Lock) { m_CodeChanged |= code; m_LastEvent = DateTime.UtcNow; }
         m_Changed.Release();
     }

@@ -53,6 +53,13 @@ public sealed class BootTrail : IDisposable
     {
         EngineLog.MessageReceived += OnLine;
         LoginDownView.HandedOver += OnHandedOver;
+        AppUpdateChecker.AnsweredWithoutData += OnAnswerWithoutData;
+    }
+
+    void OnAnswerWithoutData(string body)
+    {
+        m_Step = "the app version check (the game server's answer has no \"data\")";
+        m_LastError = "the version answer was " + (body.Length > 200 ? body[..200] + "..." : body);
     }
 
     /// <summary>True once the downloaded game code has taken over.</summary>
@@ -94,5 +101,6 @@ public sealed class BootTrail : IDisposable
     {
         EngineLog.MessageReceived -= OnLine;
         LoginDownView.HandedOver -= OnHandedOver;
+        AppUpdateChecker.AnsweredWithoutData -= OnAnswerWithoutData;
     }
 }

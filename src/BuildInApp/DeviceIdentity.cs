@@ -20,9 +20,16 @@ public static partial class DeviceIdentity
         var path = Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is var kept && Format().IsMatch(kept)) return kept;
+            if (File.Exists(path))
+            {
+                if (File.ReadAllText(path).Trim() is var kept && Format().IsMatch(kept)) return kept;
+                EngineLog.Warning($"the device id in {path} is not an id; a new one is made, so staged roll-outs may place this device anew");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"cannot read the device id in {path} ({e.Message}); a new one is made, so staged roll-outs may place this device anew");
+        }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {

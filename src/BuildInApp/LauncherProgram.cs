@@ -78,7 +78,11 @@ public static class LauncherProgram
         StartLaunchScene(effective);
         if (keyCheck.GetAwaiter().GetResult() is { } unreadable) EngineLog.Error(unreadable);
         // The launch screen waits a second before its first check: time to ready the code the boot runs after it.
-        Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp);
+        // Its faults cost nothing but time, yet a step that always fails is worth a line in the log.
+        _ = Engine.Hosting.WarmUp.StartInBackground(AppUpdateChecker.WarmUp).ContinueWith(static t =>
+        {
+            foreach (var fault in t.Result) EngineLog.Info($"a warm-up step failed (the boot goes on without it): {fault}");
+        }, TaskScheduler.Default);
         if (settings.AgreementMode is { } agreement) Debugger.IsZiAn = agreement;
         if (options.QuitAtHandOver) LoginDownView.HandedOver += QuitAtHandOver;
         using var trail = new BootTrail();

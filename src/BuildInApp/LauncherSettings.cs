@@ -149,6 +149,20 @@ public sealed record LauncherSettings
     /// <exception cref="JsonException">Not valid settings; the message says why and on which line.</exception>
     public static LauncherSettings Parse(ReadOnlySpan<byte> json)
     {
+        try { return ParseMembers(json); }
+        catch (JsonException e) when (e.LineNumber is { } at)
+        {
+            // The reader's own message counts lines from 0 and may quote the text with its line breaks: one line, counted from 1.
+            var why = e.Message;
+            var cut = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) why = why[..cut];
+            why = string.Join(' ', why.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+            throw new JsonException($"line {(at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}: {why}", e);
+        }
+    }
+
+    static LauncherSettings ParseMembers(ReadOnlySpan<byte> json)
+    {
         if (json.StartsWith("\uFEFF"u8)) json = json[3..]; // saved by an editor that marks UTF-8
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the settings must be one JSON object");

@@ -78,7 +78,16 @@ public static class ContentBuilderCli
             if (r.GetValue(minApp) is { } lo && r.GetValue(maxApp) is { } hi && lo > hi)
                 r.AddError($"--min-app-version {lo.ToString(CultureInfo.InvariantCulture)} is above --max-app-version {hi.ToString(CultureInfo.InvariantCulture)}");
         });
-        build.SetAction(r => Guarded(error, () =>
+        build.SetAction(r =>
+        {
+            // A source folder that is not there is bad input, as the game server treats its content folder.
+            if (r.GetValue(source) is { } folder && !Directory.Exists(folder))
+            {
+                error.WriteLine($"error: source folder: there is no folder {Path.GetFullPath(folder)}");
+                error.WriteLine("Try 'ContentBuilder --help' for the options.");
+                return 2;
+            }
+            return Guarded(error, () =>
         {
             if (r.GetValue(publicKey) is { } expected) KeyFiles.CheckPair(r.GetValue(key)!, expected);
             var options = new BuildOptions
@@ -92,7 +101,8 @@ public static class ContentBuilderCli
             foreach (var skipped in summary.Skipped)
                 error.WriteLine($"warning: skipped {skipped}: names beginning with a dot are not content");
             output.WriteLine(summary);
-        }));
+        });
+        });
         return build;
     }
 

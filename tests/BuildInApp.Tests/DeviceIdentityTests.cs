@@ -22,4 +22,18 @@ public class DeviceIdentityTests
         Assert.Equal($"http://127.0.0.1:8880/release/1/beta/{id}", settings.EffectiveContentUrl);
         Assert.Equal("https://cdn.example/build", (settings with { ContentUrl = "https://cdn.example/build/" }).EffectiveContentUrl);
     }
+
+    [LinuxFact]
+    public void An_id_file_that_cannot_be_read_gives_a_new_id_with_a_warning()
+    {
+        using var folder = new TempFolder("gravelorn-device");
+        // A link to itself where the id belongs: it is there, but reading it fails.
+        File.CreateSymbolicLink(Path.Combine(folder.Path, DeviceIdentity.FileName), DeviceIdentity.FileName);
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLine(string text, string _, LogType type) { if (type == LogType.Warning) warnings.Enqueue(text); }
+        EngineLog.MessageReceivedThreaded += OnLine;
+        try { Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.LoadOrCreate(folder.Path)); }
+        finally { EngineLog.MessageReceivedThreaded -= OnLine; }
+        Assert.Contains(warnings, w => w.StartsWith("cannot read the device id in ", StringComparison.Ordinal) && w.Contains("roll-outs may place this device anew", StringComparison.Ordinal));
+    }
 }

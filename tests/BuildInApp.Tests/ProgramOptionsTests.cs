@@ -16,6 +16,8 @@ public class ProgramOptionsTests
         Assert.True(ProgramOptions.Parse(["--log-stacks"]).ApplyTo(new LauncherSettings()).LogStacks);
         Assert.Equal((false, (int?)null, (bool?)null), (ProgramOptions.Parse([]).Headless, ProgramOptions.Parse([]).Frames, ProgramOptions.Parse([]).AgreementMode));
         Assert.Equal((true, false), (ProgramOptions.Parse(["--clear-cache"]).ClearCache, ProgramOptions.Parse([]).ClearCache));
+        Assert.Equal((480, 640), ProgramOptions.Parse(["--window-size", "480x640"]).WindowSize);
+        Assert.Null(ProgramOptions.Parse([]).WindowSize);
     }
 
     [Theory]
@@ -26,6 +28,10 @@ public class ProgramOptionsTests
     [InlineData("--server", "file:///etc")]
     [InlineData("--bogus", "")]
     [InlineData("--settings", "/no/such/folder/settings.json")]
+    [InlineData("--window-size", "480")]
+    [InlineData("--window-size", "10x10")]
+    [InlineData("--window-size", "480x640x2")]
+    [InlineData("--window-size", "-480x640")]
     public void Bad_options_are_refused_with_a_reason(string option, string value)
     {
         string[] args = value.Length > 0 ? [option, value] : [option];
@@ -105,8 +111,9 @@ public class ProgramOptionsTests
     [InlineData("""{ "agreementMode": 1 }""", "\"agreementMode\" takes true, false or null")]
     [InlineData("""{ "contentTrialQuietSeconds": [] }""", "\"contentTrialQuietSeconds\" takes a number")]
     [InlineData("""[]""", "the settings must be one JSON object")]
-    [InlineData("""{} {}""", "")]
-    [InlineData("""{ "offline": tru }""", "")]
+    [InlineData("""{} {}""", "line 1: '{' is invalid after a single JSON value.")]
+    [InlineData("""{ "offline": tru }""", "line 1: 'tru }' is an invalid JSON literal. Expected the literal 'true'.")]
+    [InlineData("{\n  \"offline\": true\n  \"channel\": \"beta\"\n}", "line 3: '\"' is invalid after a value.")]
     public void A_settings_file_that_is_not_valid_settings_is_an_error_that_says_why(string json, string expected)
     {
         using var dir = new TestKit.TempFolder();
@@ -114,6 +121,9 @@ public class ProgramOptionsTests
         File.WriteAllText(path, json);
         var e = Assert.Throws<InvalidDataException>(() => LauncherSettings.Load(path));
         Assert.StartsWith(path + ": ", e.Message);
-        Assert.Contains(expected, e.Message);
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), e.Message);
+        // One line, as the launcher prints it after "error: ".
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
     }
 }

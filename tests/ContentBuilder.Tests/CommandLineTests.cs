@@ -46,6 +46,7 @@ public class CommandLineTests : IDisposable
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--level", "30" }, "error: --level takes 1 to 22, not 30")]
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--patch-history", "-1" }, "error: --patch-history cannot be negative")]
     [InlineData(new[] { "build", "src", "out", "--key", "k", "--min-app-version", "5", "--max-app-version", "3" }, "error: --min-app-version 5 is above --max-app-version 3")]
+    [InlineData(new[] { "build", "no-such-source", "out", "--key", "k" }, "error: source folder: there is no folder ")]
     public void Bad_command_lines_get_an_error_line_and_exit_code_2(string[] args, string line)
     {
         var (code, _, error) = Run(args);
@@ -76,20 +77,26 @@ public class CommandLineTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    [Fact]
+    [DllImport("libc", SetLastError = true)]
+    static extern int unlink(byte[] path);
+
+    [LinuxFact]
     public void A_file_name_that_is_not_utf8_is_refused_with_a_clear_error()
     {
-        if (!OperatingSystem.IsLinux()) return;
         Write("src/game/fine.txt", "x");
         var name = Encoding.UTF8.GetBytes(m_Temp["src/game/bad-"]).Concat(new byte[] { 0xFF, 0xFE, (byte)'.', (byte)'t', 0 }).ToArray();
         int fd = creat(name, Convert.ToInt32("644", 8));
         Assert.True(fd >= 0, "could not make the test file");
         _ = close(fd);
 
-        var (code, _, error) = Build();
-        Assert.Equal(1, code);
-        Assert.Contains("error: ", error);
-        Assert.Contains("is not valid UTF-8", error);
+        try
+        {
+            var (code, _, error) = Build();
+            Assert.Equal(1, code);
+            Assert.Contains("error: ", error);
+            Assert.Contains("is not valid UTF-8", error);
+        }
+        finally { _ = unlink(name); } // a name .NET cannot spell, so the folder's clean-up could not remove it
     }
 
     [Fact]

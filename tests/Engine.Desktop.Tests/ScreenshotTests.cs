@@ -126,7 +126,7 @@ public class ScreenshotTests : IDisposable
         CheckPicture(shot, text.Rect);
         Assert.NotEqual("Null Device", SystemInfo.GraphicsDeviceName);
         Assert.NotNull(Gui.FindControl("Button", "FPS:60"));
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "engine-desktop-window.png"), true);
+        KeptShots.Keep(shot, "engine-desktop-window.png");
     }
 
     [FontFact]
@@ -139,7 +139,7 @@ public class ScreenshotTests : IDisposable
         var shot = Path.Combine(m_Dir, "headless.png");
         Screenshot.SaveHeadless(shot);
         CheckPicture(shot, Ui.DrawList.FindText(k_Chinese)!.Value.Rect);
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "engine-desktop-headless.png"), true);
+        KeptShots.Keep(shot, "engine-desktop-headless.png");
     }
 
     [FontFact]

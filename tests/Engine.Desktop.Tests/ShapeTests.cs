@@ -109,7 +109,7 @@ public class ShapeTests : IDisposable
         DesktopHost.Run(m_Player, maxFrames: 3, screenshotPath: windowShot, width: 320, height: 240);
         var headlessShot = Path.Combine(m_Dir, "headless.png");
         Screenshot.SaveHeadless(headlessShot);
-        File.Copy(windowShot, Path.Combine(Path.GetTempPath(), "engine-shapes-window.png"), true);
+        KeptShots.Keep(windowShot, "engine-shapes-window.png");
 
         var a = Raylib.LoadImage(windowShot);
         var b = Raylib.LoadImage(headlessShot);

@@ -40,13 +40,12 @@ public class XDisplayProbeTests
         Assert.Equal("no X server at DISPLAY=" + display + " (nothing answers on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ")", why);
     }
 
-    [Fact]
+    const string k_Xvfb = "/usr/bin/Xvfb";
+
+    [LinuxFact(k_Xvfb, "libX11.so.6")]
     public void A_server_that_refuses_us_is_not_a_display()
     {
         // An X server of our own whose cookie nobody has: it answers on its socket, but will not let us in.
-        const string k_Xvfb = "/usr/bin/Xvfb";
-        if (!OperatingSystem.IsLinux() || !File.Exists(k_Xvfb) || !NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return;
-        NativeLibrary.Free(xlib);
         int n = Enumerable.Range(900, 90).First(i => !File.Exists("/tmp/.X11-unix/X" + i.ToString(CultureInfo.InvariantCulture)));
         string display = ":" + n.ToString(CultureInfo.InvariantCulture);
         string auth = Path.Combine(Path.GetTempPath(), "xprobe-" + Guid.NewGuid().ToString("N"));

@@ -10,9 +10,13 @@ namespace GameCore.Tests;
 public sealed class LocalContentBuild : IDisposable
 {
     readonly BuiltContent m_Built;
-    readonly TempFolder m_Cache = new("gamecore-cache");
+    readonly TempFolder m_Cache = new("gamecore-cache", TestRun.KeptFolder);
 
-    public LocalContentBuild(TestContent content) => m_Built = content.Build();
+    public LocalContentBuild(TestContent content)
+    {
+        m_Built = content.Build(parent: TestRun.KeptFolder);
+        TestRun.KeepUntilTheEnd(this);
+    }
 
     public string Folder => m_Built.Folder;
 

@@ -14,8 +14,17 @@ public sealed class PublishFaultTests
     {
         readonly SqliteReleaseStore m_Store = new(path);
         public volatile bool Down;
+        public volatile bool TimingOut;
+        int m_Asked;
+        public int Asked => Volatile.Read(ref m_Asked);
+        public SqliteReleaseStore Inner => m_Store;
         public Task InitializeAsync(CancellationToken cancel = default) => m_Store.InitializeAsync(cancel);
-        public Task<long> RevisionAsync(CancellationToken cancel = default) => m_Store.RevisionAsync(cancel);
+        public Task<long> RevisionAsync(CancellationToken cancel = default)
+        {
+            Interlocked.Increment(ref m_Asked);
+            // A driver's command time-out is a cancellation that no caller asked for.
+            return TimingOut ? throw new TaskCanceledException("the command timed out") : m_Store.RevisionAsync(cancel);
+        }
         public Task<ReleaseSnapshot> LoadAsync(CancellationToken cancel = default) => m_Store.LoadAsync(cancel);
         public Task<(BuildRecord Build, bool Added)> AddBuildAsync(string catalogHash, long size, int bundles, DateTimeOffset at, string who, CancellationToken cancel = default)
             => Down ? throw new TimeoutException("connection refused") : m_Store.AddBuildAsync(catalogHash, size, bundles, at, who, cancel);
@@ -93,6 +102,27 @@ public sealed class PublishFaultTests
         Assert.Equal(500, (int)response.StatusCode);
         await WaitUntil(() => server.LogLines.Any(l => l.StartsWith("GET /fails -> ", StringComparison.Ordinal)), "the request's log line");
         Assert.Contains(server.LogLines, l => l.StartsWith("GET /fails -> 500 (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_revalidation_loop_goes_on_after_store_calls_that_time_out()
+    {
+        using var data = new TempFolder("gravelorn-release");
+        var store = new FlakyStore(data["releases.db"]);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var state = new ReleaseState(store, TimeSpan.FromMilliseconds(20), new ServerLog(lines.Enqueue, Microsoft.Extensions.Logging.LogLevel.Information));
+        await store.InitializeAsync();
+        await state.StartAsync();
+        var before = state.Current.Revision;
+
+        store.TimingOut = true;
+        var asked = store.Asked;
+        await WaitUntil(() => store.Asked > asked + 2, "the loop to ask through the time-outs");
+        store.TimingOut = false;
+        // A change made meanwhile (by another instance) still arrives.
+        await store.Inner.SaveAppInfoAsync(new GameServerAppInfo { platform = 1, version_code = 2 }, DateTimeOffset.UnixEpoch, "test", "another instance's change");
+        await WaitUntil(() => state.Current.Revision != before, "the change to arrive");
+        Assert.Contains(lines, l => l.StartsWith("cannot reach the release store (the command timed out)", StringComparison.Ordinal));
     }
 
     static async Task WaitUntil(Func<bool> condition, string what)

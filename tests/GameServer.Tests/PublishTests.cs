@@ -79,7 +79,8 @@ public sealed class PublishTests : IAsyncLifetime
     [MemberData(nameof(Refusals))]
     public async Task A_build_that_does_not_check_out_is_refused_with_the_reason(string fault, int status, string reason)
     {
-        using var other = new TestKeys().Let(k => Build("a", k));
+        using var otherKeys = new TestKeys();
+        using var other = Build("a", otherKeys);
         using var a = Build("a");
         using var big = fault == "too large" ? Build("big", extraBytes: 300 << 10) : null;
         var notes = "bundles/" + a.BundleOf("notes").Name;
@@ -108,13 +109,9 @@ public sealed class PublishTests : IAsyncLifetime
     [Fact]
     public async Task The_publish_command_relays_the_server_s_refusal()
     {
-        using var other = new TestKeys().Let(k => Build("a", k));
+        using var otherKeys = new TestKeys();
+        using var other = Build("a", otherKeys);
         var e = await Assert.ThrowsAsync<ContentBuilder.BuildException>(() => ContentBuilder.Publisher.PublishAsync(other.Folder, m_Server.BaseUrl, ReleaseServer.Password));
         Assert.Contains("refused the build (422): the catalog's signature does not verify", e.Message);
     }
-}
-
-static class LetExtension
-{
-    public static TResult Let<T, TResult>(this T value, Func<T, TResult> f) => f(value);
 }

@@ -134,6 +134,10 @@ public sealed class ContentServer : IDisposable
                 response.ContentLength = wrong.Length;
                 await response.Body.WriteAsync(wrong);
                 break;
+            case ServerFault.Bytes other:
+                if (!other.Chunked) response.ContentLength = other.Body.Length;
+                await response.Body.WriteAsync(other.Body);
+                break;
             case ServerFault.Slow slow:
                 response.ContentLength = bytes.Length;
                 for (int at = 0; at < bytes.Length; at += slow.ChunkBytes)

@@ -15,6 +15,12 @@ public abstract record ServerFault
     /// <summary>Send a file of the right length with different bytes.</summary>
     public sealed record WrongBytes : ServerFault;
 
+    /// <summary>
+    /// Send <paramref name="Body"/> in place of the file, as a whole file of its own (another file, a bomb); with
+    /// <paramref name="Chunked"/> without saying its length.
+    /// </summary>
+    public sealed record Bytes(byte[] Body, bool Chunked = false) : ServerFault;
+
     /// <summary>Send the file slowly: <paramref name="ChunkBytes"/> at a time with <paramref name="DelayMs"/> between chunks.</summary>
     public sealed record Slow(int ChunkBytes, int DelayMs) : ServerFault;
 }

@@ -3,9 +3,12 @@ namespace TestKit;
 /// <summary>A fresh folder under the system's temp folder, deleted on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder(string prefix = "gravelorn")
+    public TempFolder(string prefix = "gravelorn") : this(prefix, System.IO.Path.GetTempPath()) { }
+
+    /// <summary>A fresh folder under <paramref name="parent"/> (as <see cref="TestRun.KeptFolder"/>, for what lasts the whole run).</summary>
+    public TempFolder(string prefix, string parent)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Path = System.IO.Path.Combine(parent, $"{prefix}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path);
     }
 

@@ -68,11 +68,11 @@ public sealed class TestContent
         }
     }
 
-    /// <summary>Builds into a new temp folder (deleted when the result is disposed).</summary>
-    public BuiltContent Build(TestKeys? keys = null, BuildOptions? options = null)
+    /// <summary>Builds into a new temp folder, or one under <paramref name="parent"/> (deleted when the result is disposed).</summary>
+    public BuiltContent Build(TestKeys? keys = null, BuildOptions? options = null, string? parent = null)
     {
         keys ??= TestKeys.Shared;
-        var folder = new TempFolder("gravelorn-build");
+        var folder = new TempFolder("gravelorn-build", parent ?? Path.GetTempPath());
         var source = folder["source"];
         WriteSource(source);
         var summary = ContentBuild.Build(source, folder["build"], keys.PrivateKeyPath, options);

@@ -5,11 +5,20 @@ namespace TestKit;
 /// <summary>A signing key pair made for this test run, in a temp folder; never a key from the repository.</summary>
 public sealed class TestKeys : IDisposable
 {
-    static readonly Lazy<TestKeys> s_Shared = new(() => new TestKeys());
-    readonly TempFolder m_Folder = new("gravelorn-keys");
-
-    public TestKeys()
+    // The shared pair lasts the run, outside the temp folder, and goes when the assembly's tests have run.
+    static readonly Lazy<TestKeys> s_Shared = new(() =>
     {
+        var keys = new TestKeys(TestRun.KeptFolder);
+        TestRun.KeepUntilTheEnd(keys);
+        return keys;
+    });
+    readonly TempFolder m_Folder;
+
+    public TestKeys() : this(Path.GetTempPath()) { }
+
+    TestKeys(string parent)
+    {
+        m_Folder = new TempFolder("gravelorn-keys", parent);
         PrivateKeyPath = m_Folder["content-private.pem"];
         PublicKeyPath = m_Folder["content-public.pem"];
         KeyFiles.Generate(PrivateKeyPath, PublicKeyPath);

@@ -30,6 +30,9 @@ public static class AppUpdateChecker
 
     static GameServerAppInfo FailureRecord => new() { version_code = -1 };
 
+    /// <summary>Raised with the body of a version answer that has no "data" member (the boot trail follows it).</summary>
+    internal static event Action<string>? AnsweredWithoutData;
+
     /// <summary>Starts the version request as a per-frame task on <paramref name="host"/>; the callback runs later on the main thread.</summary>
     public static void CheckAppUpdate(Behaviour host, string serverUrl, CheckAppUpdateCallback? callback)
     {
@@ -81,6 +84,8 @@ public static class AppUpdateChecker
             }
             if (!hasData)
             {
+                // No line in the log here (the server's error answer is the server-error tip); the boot trail is told.
+                AnsweredWithoutData?.Invoke(request.Text ?? "");
                 callback?.Invoke(FailureRecord);
                 yield break;
             }

@@ -202,7 +202,8 @@ internal sealed partial class BundleStore : IDisposable
         if (sent.Compression == BundleCompression.None)
         {
             var partial = Path.Combine(m_Staging, bundle.Name + ".part");
-            await FetchFileAsync(what, url, partial, sent.Size, sent.Sha256, null, progress, cancel).ConfigureAwait(false);
+            if (await HoldPartialAsync(what, partial, bundle, cancel).ConfigureAwait(false) is not { } file) return Inside(m_CacheBundles, bundle.Name);
+            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, null, progress, cancel).ConfigureAwait(false);
             return MoveIntoCache(bundle, partial);
         }
         return await FetchUnpackedAsync(bundle, what, url, Path.Combine(m_Staging, bundle.Name + SentFile.ZstdExtension + ".part"), sent, null, progress, cancel).ConfigureAwait(false);
@@ -214,20 +215,24 @@ internal sealed partial class BundleStore : IDisposable
     /// </summary>
     async Task<string> FetchUnpackedAsync(CatalogBundle bundle, string what, string url, string partial, SentFile sent, byte[]? reference, DownloadProgress progress, CancellationToken cancel)
     {
+        // The partial is held first: while it is, no other run on this cache works on this bundle's files.
+        if (await HoldPartialAsync(what, partial, bundle, cancel).ConfigureAwait(false) is not { } file) return Inside(m_CacheBundles, bundle.Name);
         var unpacked = Path.Combine(m_Staging, bundle.Name + ".unpack");
         var unpacker = new BundleUnpacker(unpacked, bundle.Size, what, reference);
         try
         {
-            await FetchFileAsync(what, url, partial, sent.Size, sent.Sha256, unpacker, progress, cancel).ConfigureAwait(false);
+            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, unpacker, progress, cancel).ConfigureAwait(false);
             var actual = await unpacker.FinishAsync().ConfigureAwait(false);
             if (actual != bundle.Sha256)
                 throw new ContentException($"{what} from {url} has wrong bytes: it unpacks to SHA-256 {actual}, the signed catalog says {bundle.Sha256}");
         }
         catch
         {
+            // Bytes the unpacker refused (another file, a bomb) must not be resumed by the next run, nor a sent file
+            // that arrived whole but does not unpack.
+            var refused = unpacker.Refused;
             await unpacker.AbandonAsync().ConfigureAwait(false);
-            // A sent file that arrived whole but does not unpack is of no use to a resume.
-            if (File.Exists(partial) && new FileInfo(partial).Length >= sent.Size) TryDelete(partial);
+            if (refused || File.Exists(partial) && new FileInfo(partial).Length >= sent.Size) TryDelete(partial);
             throw;
         }
         TryDelete(partial);
@@ -248,19 +253,19 @@ internal sealed partial class BundleStore : IDisposable
     }
 
     /// <summary>
-    /// Brings the file at <paramref name="url"/> into <paramref name="partial"/>, resuming what an earlier attempt
+    /// Brings the file at <paramref name="url"/> into the partial download <paramref name="held"/> (which it closes), resuming what an earlier attempt
     /// left there, and checks its size and SHA-256. Every byte of it, old and new, also goes to
     /// <paramref name="unpacker"/> when one is given.
     /// </summary>
-    async Task FetchFileAsync(string what, string url, string partial, long size, string sha256, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
+    async Task FetchFileAsync(string what, string url, FileStream held, long size, string sha256, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
     {
-        FileStream? file = null;
+        FileStream? file = held;
+        var partial = held.Name;
         try
         {
             long have;
             try
             {
-                file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
                 have = file.Length;
                 if (have > size) { file.SetLength(0); have = 0; }
             }
@@ -296,6 +301,41 @@ internal sealed partial class BundleStore : IDisposable
                 catch (IOException) { empty = false; }
                 file.Dispose();
                 if (empty) TryDelete(partial);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the partial download (creating it) and holds it against other runs on this cache. While another run
+    /// holds it, this one waits; null when that run has meanwhile put the bundle into the cache.
+    /// </summary>
+    async Task<FileStream?> HoldPartialAsync(string what, string partial, CatalogBundle bundle, CancellationToken cancel)
+    {
+        var waited = false;
+        while (true)
+        {
+            try
+            {
+                var file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
+                if (waited && new FileInfo(Inside(m_CacheBundles, bundle.Name)) is { Exists: true } done && done.Length == bundle.Size)
+                {
+                    file.Dispose();
+                    TryDelete(partial);
+                    EngineLog.Info($"[Content] {what} was brought into the cache by the other run");
+                    return null;
+                }
+                return file;
+            }
+            catch (IOException e) when (e.GetType() == typeof(IOException) && (e.HResult & 0xFFFF) is 11 or 32 or 33 or 35)
+            {
+                // Locked (EAGAIN, EWOULDBLOCK, a sharing or lock violation): another launcher on this cache fetches it.
+                if (!waited) EngineLog.Info($"[Content] {what} is being fetched by another run on this cache; waiting for it");
+                waited = true;
+                await Task.Delay(100, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"cannot write {what} to {partial}: {e.Message}", e);
             }
         }
     }
@@ -338,6 +378,11 @@ internal sealed partial class BundleStore : IDisposable
         { throw new ContentException($"cannot reach the content server for {url}: {e.Message}", e); }
         using (response)
         {
+            // The length the server gives its file: another file than the catalog's is refused before a byte is kept.
+            var total = response.StatusCode == HttpStatusCode.PartialContent ? response.Content.Headers.ContentRange?.Length
+                : response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
+            if (total is { } t && t != size)
+                throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server's file is {t} bytes, the signed catalog says {size}"));
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
                 if (response.Content.Headers.ContentRange?.From != have)
@@ -409,8 +454,9 @@ internal sealed partial class BundleStore : IDisposable
                 }
             }
         }
+        // The body ended as the server meant it to (a broken connection throws above): its file is shorter.
         if (have < size)
-            throw new ContentException($"the body of {url} was cut short: {have} of {size} bytes arrived");
+            throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server's file ended after {have} of the {size} bytes of the signed catalog"));
     }
 
     static void SetLength(FileStream file, string what, long length)

@@ -67,15 +67,21 @@ internal sealed class BundleUnpacker
         return await m_Work.ConfigureAwait(false);
     }
 
-    /// <summary>Stops the worker and removes what it wrote.</summary>
+    /// <summary>True once the worker has stopped on bytes that do not unpack to the bundle (another file, a bomb).</summary>
+    public bool Refused => m_Work is { IsFaulted: true, Exception.InnerException: ContentException { Message: var m } } && m.Contains("has wrong bytes", StringComparison.Ordinal);
+
+    /// <summary>Stops the worker and removes what it wrote (nothing when it never got the file).</summary>
     public async Task AbandonAsync()
     {
         await m_Pipe.Writer.CompleteAsync(new OperationCanceledException()).ConfigureAwait(false);
         try { await m_Work.ConfigureAwait(false); }
         catch (Exception e) when (e is ContentException or OperationCanceledException or IOException) { }
+        if (!m_Opened) return;
         try { File.Delete(m_Target); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    volatile bool m_Opened;
 
     static int WindowLogFor(long bytes) => Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(bytes, 1))) + 1, k_DefaultWindowLog, 31);
 
@@ -114,6 +120,7 @@ internal sealed class BundleUnpacker
         try
         {
             output = new FileStream(m_Target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
+            m_Opened = true;
             var file = output;
             ordering = Stage(async () =>
             {

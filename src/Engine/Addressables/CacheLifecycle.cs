@@ -141,7 +141,8 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         lock (m_Gate)
         {
             m_State.Pending = hash;
-            m_State.Save(Root);
+            // A state file that cannot be replaced must not stop the update: the next start fetches the catalog again.
+            TrySave();
         }
     }
 
@@ -292,6 +293,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
         {
             try { CleanUp(); }
             catch (OperationCanceledException) { } // the content system was reset meanwhile: the next confirmation cleans up
+            catch (Exception e) { EngineLog.Warning($"[Content] the cache clean-up stopped: {e}"); }
         });
         return true;
     }
@@ -333,7 +335,12 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                 foreach (var b in catalog.Bundles)
                 {
                     keepBundles.Add(b.Name);
-                    if (hash == m_State.Active || hash == m_State.Pending) keepParts.Add(b.Name + ".part");
+                    if (hash != m_State.Active && hash != m_State.Pending) continue;
+                    // Every partial a download of it resumes from: plain, compressed, each patch, and the unpacked file.
+                    keepParts.Add(b.Name + ".part");
+                    keepParts.Add(b.Name + SentFile.ZstdExtension + ".part");
+                    keepParts.Add(b.Name + ".unpack");
+                    foreach (var p in b.Patches) keepParts.Add(CatalogPatch.FileNameFor(p.FromSha256, b.Sha256) + ".part");
                 }
             }
             var doomed = Files(Path.Combine(root, ContentCatalog.BundleFolder)).Where(f => !keepBundles.Contains(Path.GetFileName(f)))
@@ -349,6 +356,7 @@ internal sealed class CacheLifecycle(ContentSystem system) : IDisposable
                 if (m_Disposed) return;
                 TryDelete(f);
             }
+            EngineLog.Info("[Content] cache clean-up: done");
         }
     }
 

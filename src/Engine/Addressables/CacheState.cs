@@ -97,7 +97,8 @@ internal sealed class CacheState
     public static void WriteAtomic(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
+        // A name of this write's own: two launchers on one cache (or two runs in one process) may write the same file at once.
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);

@@ -15,7 +15,10 @@ public static class WarmUp
     /// engine's own steps (a program's own cold paths). The task completes when every step has run, with the
     /// faults of the steps that failed (for a developer's eyes; the program goes on without them).
     /// </summary>
-    public static Task<IReadOnlyList<Exception>> StartInBackground(params Action[] more)
+    public static Task<IReadOnlyList<Exception>> StartInBackground(params Action[] more) => StartInBackground(null, more);
+
+    /// <summary>As <see cref="StartInBackground(Action[])"/>; <paramref name="ran"/> hears the type of each step that ran without a fault.</summary>
+    internal static Task<IReadOnlyList<Exception>> StartInBackground(Action<string>? ran, params Action[] more)
     {
         ArgumentNullException.ThrowIfNull(more);
         var done = new TaskCompletionSource<IReadOnlyList<Exception>>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -25,7 +28,11 @@ public static class WarmUp
             var faults = new List<Exception>();
             foreach (var step in steps)
             {
-                try { step(); }
+                try
+                {
+                    step();
+                    ran?.Invoke(step.Method.DeclaringType?.Name ?? step.Method.Name);
+                }
                 catch (Exception e) { faults.Add(e); }
             }
             done.SetResult(faults);

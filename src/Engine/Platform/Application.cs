@@ -46,7 +46,7 @@ public static class Application
         {
             if (ForceNotReachable) return NetworkReachability.NotReachable;
             if (ReachabilityOverride is { } o) return o();
-            return ReachabilityOf((NetworkLinkSource ?? SystemLinks)());
+            return ReachabilityOf(NetworkLinkSource is { } source ? source() : SystemLinks());
         }
     }
 
@@ -68,9 +68,9 @@ public static class Application
     }
 
     /// <summary>Reads the network interfaces once and forgets them, so that the first reachability check finds that code ready (see <see cref="Hosting.WarmUp"/>).</summary>
-    internal static void WarmUp() => _ = SystemLinks();
+    internal static void WarmUp() => _ = SystemLinks(quiet: true);
 
-    static List<NetworkLink> SystemLinks()
+    static List<NetworkLink> SystemLinks(bool quiet = false)
     {
         var links = new List<NetworkLink>();
         try
@@ -84,7 +84,10 @@ public static class Application
                 links.Add(new NetworkLink(ni.Name, ni.NetworkInterfaceType, ni.OperationalStatus, addresses));
             }
         }
-        catch (NetworkInformationException) { }
+        catch (NetworkInformationException e)
+        {
+            if (!quiet) EngineLog.Warning($"cannot list the network interfaces ({e.Message}); the network counts as not reachable");
+        }
         return links;
     }
 

@@ -17,6 +17,8 @@ public sealed class PrefsStore
     readonly Dictionary<string, string> m_Strings = new(StringComparer.Ordinal);
     readonly object m_Lock = new();
     bool m_Dirty;
+    // Set when the file there could be neither read nor put aside: saving would destroy what it holds.
+    bool m_ReadOnly;
 
     /// <summary>Opens the store at <paramref name="path"/>; a missing file is an empty store, an unreadable one is set aside with a warning.</summary>
     public PrefsStore(string path)
@@ -60,12 +62,13 @@ public sealed class PrefsStore
     }
 
     /// <summary>Writes the changes, if any, atomically.</summary>
-    /// <exception cref="IOException">The folder or file cannot be written.</exception>
+    /// <exception cref="IOException">The folder or file cannot be written, or the file there could not be read nor put aside.</exception>
     public void Save()
     {
         byte[] bytes;
         lock (m_Lock)
         {
+            if (m_ReadOnly) throw new IOException($"the saved preferences in {FilePath} could not be read nor put aside, so nothing is saved over them");
             if (!m_Dirty && File.Exists(FilePath)) return;
             var root = new JsonObject
             {
@@ -128,8 +131,22 @@ public sealed class PrefsStore
         {
             m_Ints.Clear(); m_Floats.Clear(); m_Strings.Clear();
             var aside = FilePath + ".bad";
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            EngineLog.Warning($"The saved preferences in {FilePath} could not be read ({e.Message}); starting empty, the old file is kept as {aside}.");
+            try
+            {
+                File.Move(FilePath, aside, overwrite: true);
+                EngineLog.Warning($"The saved preferences in {FilePath} could not be read ({e.Message}); starting empty, the old file is kept as {aside}.");
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                // Nothing is saved over a file that could not be put aside: it may still be mended by hand.
+                m_ReadOnly = true;
+                EngineLog.Warning($"The saved preferences in {FilePath} could not be read ({e.Message}) nor moved aside ({move.Message}); starting empty, and this run saves nothing over the old file.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_ReadOnly = true;
+            EngineLog.Warning($"The saved preferences in {FilePath} cannot be read ({e.Message}); starting empty, and this run saves nothing over the old file.");
         }
     }
 

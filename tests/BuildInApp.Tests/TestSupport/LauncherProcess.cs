@@ -127,13 +127,14 @@ public static class LauncherProcess
 
     /// <summary>A settings file for the launcher: the server, the key file, the cache and the trial times.</summary>
     public static string WriteSettings(string path, string serverUrl, string publicKeyFile, string cacheFolder, string builtInFolder,
-        double quietSeconds = 0.5, double hangSeconds = 3)
+        double quietSeconds = 0.5, double hangSeconds = 3, string? contentUrl = null)
     {
         static string J(string s) => System.Text.Json.JsonSerializer.Serialize(s);
         var json = new StringBuilder()
             .Append("{\n")
             .Append(CultureInfo.InvariantCulture, $"  \"gameServerUrl\": {J(serverUrl)},\n")
             .Append(CultureInfo.InvariantCulture, $"  \"contentPublicKeyFile\": {J(publicKeyFile)},\n")
+            .Append(contentUrl is null ? "" : $"  \"contentUrl\": {J(contentUrl)},\n")
             .Append(CultureInfo.InvariantCulture, $"  \"cacheFolder\": {J(cacheFolder)},\n")
             .Append(CultureInfo.InvariantCulture, $"  \"builtInFolder\": {J(builtInFolder)},\n")
             .Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"contentTrialQuietSeconds\": {quietSeconds},\n")

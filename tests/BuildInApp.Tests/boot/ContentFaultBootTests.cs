@@ -58,7 +58,8 @@ public class ContentFaultBootTests : LaunchTest
     {
         var (remote, builtIn) = Builds(true);
         Serve(remote, builtIn);
-        UseContent(Server!.Url, builtIn, new TestKeys(), timeoutSeconds: 5);
+        using var otherKeys = new TestKeys();
+        UseContent(Server!.Url, builtIn, otherKeys, timeoutSeconds: 5);
         LoadLaunchScene();
         RunUntil(() => Lines().Any(l => l.Type == LogType.Error && l.Text.StartsWith("no game content to run: [Content] ", StringComparison.Ordinal)
             && l.Text.Contains("does not verify against the configured public key", StringComparison.Ordinal)));
@@ -71,12 +72,13 @@ public class ContentFaultBootTests : LaunchTest
     public static TheoryData<string, string?> Keys()
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         return new()
         {
             { "not a key at all", "is not an ECDSA public key" },
             { p384.ExportSubjectPublicKeyInfoPem(), "not on curve P-256" },
             { TestKeys.Shared.PublicKeyPem, null },
-            { new TestKeys().PublicKeyPem, null }, // another P-256 key reads: only the signatures tell
+            { other.ExportSubjectPublicKeyInfoPem(), null }, // another P-256 key reads: only the signatures tell
         };
     }
 

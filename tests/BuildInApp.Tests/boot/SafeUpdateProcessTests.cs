@@ -33,10 +33,11 @@ public class SafeUpdateProcessTests : LaunchTest
         return build.Catalog.Bundles.Select(b => b.Name).ToList();
     }
 
-    Result Launch(double quietSeconds = 0.5, int frames = k_Frames, Func<string, bool>? killWhen = null, params string[] more)
+    Result Launch(double quietSeconds = 0.5, int frames = k_Frames, Func<string, bool>? killWhen = null, bool fromContentFolder = false, params string[] more)
     {
+        // The content folder's own address, where the server's faults apply (the release path has none).
         var settings = WriteSettings(m_Folder["settings.json"], m_Server!.BaseUrl, TestKeys.Shared.PublicKeyPath, CachePath,
-            m_Folder["builtin-none"], quietSeconds, hangSeconds: 2);
+            m_Folder["builtin-none"], quietSeconds, hangSeconds: 2, fromContentFolder ? m_Server.Url : null);
         return LauncherProcess.Run(m_Folder["data"], ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--settings", settings, .. more], killWhen);
     }
 
@@ -176,8 +177,27 @@ public class SafeUpdateProcessTests : LaunchTest
         Assert.Equal(0, next.ExitCode);
 
         // The next confirmed boot finishes the job: the cache holds the bundles of the last two catalogs only.
-        var third = BootGood("third", frames: 3 * k_Frames); // time for the clean-up to finish before the run ends
+        var third = Publish("third");
+        var finished = Launch(frames: 100_000, killWhen: l => l.Contains("cache clean-up: done", StringComparison.Ordinal));
+        Assert.True(finished.Has("probe third") && finished.Has("cache clean-up: done"), finished.ToString());
         Assert.Equal(second.Union(third).Order(), Directory.EnumerateFiles(bundles).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Two_launchers_on_one_cache_both_boot_while_one_fetches_what_the_other_waits_for()
+    {
+        BootGood("first");
+        Publish("second");
+        // Slow enough that both runs want the same bundles at once.
+        m_Server!.FailNext(new ServerFault.Slow(ChunkBytes: 4096, DelayMs: 100), "bundles/");
+        var results = new Result[2];
+        Parallel.For(0, 2, i => results[i] = Launch(frames: 100_000, killWhen: l => l.Contains("is confirmed", StringComparison.Ordinal), fromContentFolder: true));
+        foreach (var run in results) Assert.True(run.Has("probe second"), run.ToString());
+        Assert.Contains(results, r => r.Has("is being fetched by another run on this cache"));
+        m_Server.Fault = null;
+        var next = Launch();
+        Assert.True(next.Has("probe second"), next.ToString());
+        Assert.Equal(0, next.ExitCode);
     }
 
     public override void Dispose()

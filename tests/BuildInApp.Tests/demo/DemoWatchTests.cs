@@ -61,10 +61,13 @@ public class DemoWatchTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(m_Game, l => l.StartsWith("download ", StringComparison.Ordinal) && l.EndsWith("done", StringComparison.Ordinal));
         Assert.Contains(said, l => l.StartsWith("content rebuilt in ", StringComparison.Ordinal));
 
-        // A temporary file beside the sources is no change.
+        // A temporary file beside the sources is no change: the watch sees it and passes it over.
         File.WriteAllText(Path.Combine(source, "data", ".DemoSettings.swp"), "x");
-        await Task.Delay(600);
+        var until = Stopwatch.StartNew();
+        while (watch.IgnoredEvents == 0 && until.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(20);
+        Assert.NotEqual(0, watch.IgnoredEvents);
         Assert.Equal(2, watch.GameStarts);
+        Assert.DoesNotContain(said, l => l == "no change in the content");
 
         stop.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => watching);

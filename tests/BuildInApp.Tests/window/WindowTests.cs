@@ -22,13 +22,13 @@ public class WindowTests : LaunchTest
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Draws three frames in a 1280 x 720 window and returns the screenshot, kept in the temp folder for a look.</summary>
+    /// <summary>Draws three frames in a 1280 x 720 window and returns the screenshot, kept for a look when GRAVELORN_TEST_SHOTS names a folder.</summary>
     Image Shoot(string name)
     {
         var path = Path.Combine(m_Shots, name + ".png");
         DesktopHost.Run(Player, maxFrames: 3, screenshotPath: path, width: 1280, height: 720);
         Assert.True(File.Exists(path), "no screenshot at " + path);
-        File.Copy(path, Path.Combine(Path.GetTempPath(), "gravelorn-" + name + ".png"), true);
+        KeptShots.Keep(path, "gravelorn-" + name + ".png");
         return Raylib.LoadImage(path);
     }
 

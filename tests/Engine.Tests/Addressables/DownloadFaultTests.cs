@@ -102,7 +102,8 @@ public class DownloadFaultTests : ContentPlayerTest
     [Fact]
     public void A_catalog_signed_with_another_key_is_refused_at_start()
     {
-        using var builtIn = new TestContent().Text("greeting", "hello").Build(new TestKeys());
+        using var otherKeys = new TestKeys();
+        using var builtIn = new TestContent().Text("greeting", "hello").Build(otherKeys);
         builtIn.CopyTo(BuiltInFolder);
         UseContent(null);
         var init = Run(Engine.Content.InitializeAsync(false));

@@ -224,6 +224,65 @@ public class LeanUpdateTests : ContentPlayerTest
     }
 
     [Fact]
+    public void The_cache_clean_up_keeps_every_partial_a_pending_download_resumes_from()
+    {
+        using var build = Version("v1").Build();
+        using var server = Serve(build);
+        Run(Engine.Content.DownloadDependenciesAsync(new object[] { "sheet", "other" }));
+        build.Rebuild(Version("v2").Text("fresh", Letters(50_000, 3), group: "fresh"));
+        UseContent(server.Url);
+        Run(Engine.Content.UpdateCatalogs()); // v2 is pending: its bundles are not here yet
+
+        // What a run stopped mid-download leaves: a patch, a compressed and a plain partial, and one of nothing kept.
+        var sheet = build.BundleOf("sheet");
+        var staging = Path.Combine(CacheFolder, "staging");
+        string[] kept = [CatalogPatch.FileNameFor(sheet.Patches[0].FromSha256, sheet.Sha256) + ".part", build.BundleOf("fresh").Name + ".zst.part", sheet.Name + ".part"];
+        var stale = new string('0', 64) + ".bundle.zst.part";
+        foreach (var name in kept.Append(stale)) File.WriteAllBytes(Path.Combine(staging, name), [1, 2, 3]);
+
+        Engine.Content.Current.Catalogs.Life.CleanUp();
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.EnumerateFiles(staging).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, string> HostileSentFiles => new()
+    {
+        { "another bundle's", "the server's file is" },
+        { "another bundle's, length unsaid", "the server's file ended after" },
+        { "bomb", "the server's file is" },
+        { "bomb, length unsaid", "the server's file ended after" },
+        { "bomb of the sent file's length", "wrong bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSentFiles))]
+    public void Bytes_a_host_sends_in_place_of_a_compressed_bundle_are_refused_and_not_resumed_by_the_next_run(string fault, string expected)
+    {
+        using var build = Version("v1").Build();
+        var bundle = build.BundleOf("sheet");
+        var bomb = BundlePacking.Compress(new byte[bundle.Size * 20], 3);
+        var body = fault switch
+        {
+            "another bundle's" or "another bundle's, length unsaid" => File.ReadAllBytes(build.SentPath("other")),
+            "bomb of the sent file's length" => [.. bomb, .. new byte[bundle.SentFile.Size - bomb.Length]],
+            _ => bomb,
+        };
+        using var server = Serve(build);
+        server.FailNext(new ServerFault.Bytes(body, Chunked: fault.EndsWith("length unsaid", StringComparison.Ordinal)), "bundles/" + bundle.Name, count: 1);
+
+        var refused = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
+        Assert.Equal(ContentStatus.Failed, refused.Status);
+        var message = refused.OperationException!.Message;
+        Assert.True(message.Contains("wrong bytes", StringComparison.Ordinal) && message.Contains(expected, StringComparison.Ordinal), message);
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(CacheFolder, "staging")));
+
+        UseContent(server.Url);
+        var next = Run(Engine.Content.DownloadDependenciesAsync("sheet"));
+        Assert.Equal(ContentStatus.Succeeded, next.Status);
+        Assert.Null(server.Requests.Last(r => r.Path.EndsWith(".zst", StringComparison.Ordinal)).Range);
+        Assert.Equal(s_Sheet + "v1", Run(Engine.Content.LoadAssetAsync<TextAsset>("sheet")).Result!.Text);
+    }
+
+    [Fact]
     public void A_catalog_with_a_compression_this_program_cannot_unpack_is_refused()
     {
         using var build = Version("v1").Build();

@@ -142,6 +142,21 @@ public class SafeUpdateTests : ContentPlayerTest
     }
 
     [Fact]
+    public void A_state_file_that_cannot_be_replaced_is_warned_about_and_the_update_goes_on()
+    {
+        using var builtIn = Build("hello").Build();
+        builtIn.CopyTo(BuiltInFolder);
+        using var remote = Build("changed").Build();
+        using var server = ContentServer.Start(remote.Folder);
+        // A folder where the state file belongs: no write can replace it.
+        Directory.CreateDirectory(Path.Combine(CacheFolder, "state.json", "in-the-way"));
+        NextRun(server.Url);
+        Assert.True(Update());
+        Assert.Equal("changed", Greeting());
+        Assert.Contains(m_Log, l => l.Type == LogType.Warning && l.Text.Contains("cannot write the cache state", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Each_failed_operation_logs_its_reason_once_at_error_level_unless_turned_off()
     {
         using var builtIn = Build("hello").Build();
@@ -309,7 +324,10 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.True(Update());
         EndRun("throws, then quits cleanly");
         NextRun(server.Url, s_Trial);
+        var heard = new List<BootOutcome>();
+        Engine.Content.BootOutcomeKnown += heard.Add;
         Assert.False(Update());
+        Assert.Equal(Engine.Content.LastBootOutcome, Assert.Single(heard)); // reported once, as it is decided
         Assert.Equal(BootVerdict.RolledBack, Engine.Content.LastBootOutcome!.Verdict);
         Assert.Null(Engine.Content.LastBootOutcome!.RolledBackTo); // the built-in content
 

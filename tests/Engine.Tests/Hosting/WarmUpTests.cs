@@ -12,14 +12,17 @@ public class WarmUpTests
         EngineLog.MessageReceivedThreaded += count;
         bool last = false;
         IReadOnlyList<Exception> faults;
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<string>();
         try
         {
-            var done = WarmUp.StartInBackground(() => throw new InvalidOperationException("a step that fails"), () => last = true);
+            var done = WarmUp.StartInBackground(ran.Enqueue, () => throw new InvalidOperationException("a step that fails"), () => last = true);
             faults = await done.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally { EngineLog.MessageReceivedThreaded -= count; }
         Assert.True(last);
-        Assert.Equal(["a step that fails"], faults.Select(f => f.Message)); // the engine's own steps (HTTP on the loopback address included) all ran
+        Assert.Equal(["a step that fails"], faults.Select(f => f.Message));
+        // The engine's own steps (HTTP on the loopback address included) all ran, and without a fault.
+        Assert.Equal(["ContentSystem", "WebRequest", "Application", "HotCodeRuntime", "EngineLog"], ran.Take(5));
         Assert.Equal(0, lines);
     }
 }

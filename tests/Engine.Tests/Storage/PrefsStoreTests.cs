@@ -74,6 +74,22 @@ public class PrefsStoreTests : PlayerTest
     }
 
     [Fact]
+    public void An_unreadable_file_that_cannot_be_set_aside_is_said_so_and_never_saved_over()
+    {
+        Directory.CreateDirectory(File_ + ".bad");
+        File.WriteAllText(Path.Combine(File_ + ".bad", "in-the-way"), "");
+        const string damaged = "{ \"ints\": { \"best\": ";
+        File.WriteAllText(File_, damaged);
+        var warnings = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        var store = new PrefsStore(File_);
+        Assert.Contains(warnings, w => w.Contains("nor moved aside", StringComparison.Ordinal) && !w.Contains("kept as", StringComparison.Ordinal));
+        store.SetInt("best", 5);
+        Assert.Contains("nothing is saved over them", Assert.Throws<IOException>(store.Save).Message);
+        Assert.Equal(damaged, File.ReadAllText(File_));
+    }
+
+    [Fact]
     public void The_game_facade_reads_the_file_again_in_a_new_run()
     {
         PlayerPrefs.FilePath = File_;
