@@ -20,10 +20,11 @@ public class ManySmallBundlesBench : IDisposable
 {
     const int k_Bundles = 10_000, k_BundleSize = 1024;
     TempFolder m_Temp = null!;
+    TestKeys m_Keys = null!;
     ContentServer m_Server = null!;
     Player m_Player = null!;
     ManualClock m_Clock = null!;
-    string[] m_Keys = [];
+    string[] m_KeyNames = [];
     string m_CurlConfig = "";
     long m_IdleWorkingSet;
 
@@ -35,8 +36,9 @@ public class ManySmallBundlesBench : IDisposable
     {
         m_Temp = new TempFolder("gravelorn-bench-small-bundles");
         var build = m_Temp["build"];
-        var names = WriteBuild(build, Keys);
-        m_Keys = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(build, ContentCatalog.FileName))).Entries.Select(e => e.Key).ToArray();
+        m_Keys = new TestKeys();
+        var names = WriteBuild(build, Keys, m_Keys);
+        m_KeyNames = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(build, ContentCatalog.FileName))).Entries.Select(e => e.Key).ToArray();
 
         m_Server = ContentServer.Start(build);
         var curlOut = m_Temp["curl-out"];
@@ -55,7 +57,7 @@ public class ManySmallBundlesBench : IDisposable
         Engine.Content.Configure(new ContentSettings
         {
             RemoteUrl = m_Server.Url,
-            PublicKey = TestKeys.Shared.PublicKeyPem,
+            PublicKey = m_Keys.PublicKeyPem,
             CacheFolder = m_Temp["cache"],
             BuiltInFolder = m_Temp["no-builtin"],
             Timeout = TimeSpan.FromSeconds(30),
@@ -66,10 +68,11 @@ public class ManySmallBundlesBench : IDisposable
     }
 
     /// <summary>
-    /// Writes a signed build of 10 000 bundles of 1 KB into <paramref name="build"/>, in <paramref name="keys"/> keys
-    /// (each the first asset of its run of bundles, needing the rest of the run); returns the bundle names.
+    /// Writes a build of 10 000 bundles of 1 KB into <paramref name="build"/>, signed with <paramref name="signing"/>, in
+    /// <paramref name="keys"/> keys (each the first asset of its run of bundles, needing the rest of the run); returns the
+    /// bundle names.
     /// </summary>
-    public static IReadOnlyList<string> WriteBuild(string build, int keys)
+    public static IReadOnlyList<string> WriteBuild(string build, int keys, TestKeys signing)
     {
         var bundleFolder = Path.Combine(build, ContentCatalog.BundleFolder);
         Directory.CreateDirectory(bundleFolder);
@@ -90,7 +93,7 @@ public class ManySmallBundlesBench : IDisposable
         var entries = Enumerable.Range(0, keys).Select(k => new CatalogEntry(bundles[k * perKey].Assets[0], AssetKind.Text, bundles[k * perKey].Name,
             bundles.Skip(k * perKey + 1).Take(perKey - 1).Select(b => b.Name).ToArray()));
         var catalog = new ContentCatalog(bundles, entries).ToBytes();
-        using (var key = KeyFiles.ReadPrivateKey(TestKeys.Shared.PrivateKeyPath))
+        using (var key = KeyFiles.ReadPrivateKey(signing.PrivateKeyPath))
             File.WriteAllText(Path.Combine(build, ContentCatalog.SignatureFileName), ContentSigning.Sign(catalog, key));
         File.WriteAllBytes(Path.Combine(build, ContentCatalog.FileName), catalog);
         File.WriteAllText(Path.Combine(build, ContentCatalog.HashFileName), ContentCatalog.HashOf(catalog) + "\n");
@@ -123,13 +126,13 @@ public class ManySmallBundlesBench : IDisposable
         var update = Engine.Content.UpdateCatalogs(null, false);
         FramesUntilDone(update);
         Engine.Content.Release(update);
-        foreach (var key in m_Keys)
+        foreach (var key in m_KeyNames)
         {
             var h = Engine.Content.DownloadDependenciesAsync(key, false);
             FramesUntilDone(h);
             Engine.Content.Release(h);
         }
-        return m_Keys.Length;
+        return m_KeyNames.Length;
     }
 
     // Frames as the headless loop runs them, without the wait for the next slot: each frame's pump waits for the
@@ -154,6 +157,7 @@ public class ManySmallBundlesBench : IDisposable
         m_Player?.Dispose();
         m_Server?.Dispose();
         m_Temp?.Dispose();
+        m_Keys?.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -6,8 +6,9 @@ if (args.FirstOrDefault() == "bytes") return Content.Bench.BytesSentReport.Run()
 // is signed with beside it (FOLDER.pub.pem), for a run of the launcher against it.
 if (args is ["small-bundles", var folder, var keys])
 {
-    Content.Bench.ManySmallBundlesBench.WriteBuild(folder, int.Parse(keys, System.Globalization.CultureInfo.InvariantCulture));
-    File.WriteAllText(Path.GetFullPath(folder).TrimEnd('/') + ".pub.pem", TestKit.TestKeys.Shared.PublicKeyPem);
+    using var signing = new TestKit.TestKeys();
+    Content.Bench.ManySmallBundlesBench.WriteBuild(folder, int.Parse(keys, System.Globalization.CultureInfo.InvariantCulture), signing);
+    File.WriteAllText(Path.GetFullPath(folder).TrimEnd('/') + ".pub.pem", signing.PublicKeyPem);
     return 0;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Content.Bench.AssetBench).Assembly).Run(args);

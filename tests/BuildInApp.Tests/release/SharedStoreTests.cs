@@ -29,10 +29,11 @@ public sealed partial class SharedStoreTests : LaunchTest
     string Boot(ReleaseServer server, string device)
     {
         StartAgain();
-        LauncherProgram.Configure(new LauncherSettings
+        BootSettings = new LauncherSettings
         {
             GameServerUrl = server.BaseUrl, DeviceId = device, CacheFolder = Temp["cache-" + device], BuiltInFolder = m_BuiltIn, InstalledVersionCode = 1,
-        }, TestKeys.Shared.PublicKeyPem);
+        };
+        LauncherProgram.Configure(BootSettings, TestKeys.Shared.PublicKeyPem);
         LoadLaunchScene();
         RunUntil(() => Carrier is not null, seconds: 30);
         Content.MarkBootGood();

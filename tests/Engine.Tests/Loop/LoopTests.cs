@@ -116,8 +116,11 @@ public class LoopTests : PlayerTest
         Time.TimeScale = 0.5f;
         Frame(1);
         Assert.Equal(0.5f, Time.SinceStart);
+        Assert.Equal(0.5f, Time.DeltaTime);
         Assert.Equal(1f, Time.UnscaledDeltaTime);
         Assert.Equal(1, Time.FrameCount);
+        Frame(0.25);
+        Assert.Equal(0.125f, Time.DeltaTime);
     }
 }
 
