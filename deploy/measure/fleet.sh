@@ -59,7 +59,7 @@ dotnet "$BUILDER" keygen "$WORK/keys/content.pem" "$WORK/keys/content.pub.pem" >
 dotnet "$BUILDER" build "$WORK/src" "$WORK/build" --key "$WORK/keys/content.pem" >/dev/null
 HASH=$(cat "$WORK/build/catalog.hash")
 export GRAVELORN_OPERATOR_PASSWORD="fleet-$$-$RANDOM$RANDOM"
-in_srv dotnet "$ROOT/src/GameServer/bin/Release/net10.0/GameServer.dll" --port 8881 --data "$WORK/data" \
+ip netns exec "$SRV" dotnet "$ROOT/src/GameServer/bin/Release/net10.0/GameServer.dll" --port 8881 --data "$WORK/data" \
   --content-public-key "$WORK/keys/content.pub.pem" --appinfo "$WORK/appinfo" --log-level warning >"$WORK/server.log" 2>&1 &
 PIDS+=($!)
 for _ in $(seq 200); do in_srv curl -s -o /dev/null http://127.0.0.1:8881/ && break; sleep 0.1; done
@@ -85,7 +85,7 @@ http {
   include $WORK/nginx/site.conf;
 }
 CONF
-in_srv nginx -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
+ip netns exec "$SRV" nginx -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
 PIDS+=($!)
 BASE=http://192.168.77.1:8080
 for _ in $(seq 100); do ip netns exec "$DEV" curl -sf --max-time 5 -o /dev/null "$BASE/release/1/production/fleet-device-0/catalog.hash" && break; sleep 0.2; done

@@ -16,6 +16,8 @@ public class ProgramOptionsTests
         Assert.True(ProgramOptions.Parse(["--log-stacks"]).ApplyTo(new LauncherSettings()).LogStacks);
         Assert.Equal((false, (int?)null, (bool?)null), (ProgramOptions.Parse([]).Headless, ProgramOptions.Parse([]).Frames, ProgramOptions.Parse([]).AgreementMode));
         Assert.Equal((true, false), (ProgramOptions.Parse(["--clear-cache"]).ClearCache, ProgramOptions.Parse([]).ClearCache));
+        Assert.Equal((480, 640), ProgramOptions.Parse(["--window-size", "480x640"]).WindowSize);
+        Assert.Null(ProgramOptions.Parse([]).WindowSize);
     }
 
     [Theory]
@@ -26,6 +28,10 @@ public class ProgramOptionsTests
     [InlineData("--server", "file:///etc")]
     [InlineData("--bogus", "")]
     [InlineData("--settings", "/no/such/folder/settings.json")]
+    [InlineData("--window-size", "480")]
+    [InlineData("--window-size", "10x10")]
+    [InlineData("--window-size", "480x640x2")]
+    [InlineData("--window-size", "-480x640")]
     public void Bad_options_are_refused_with_a_reason(string option, string value)
     {
         string[] args = value.Length > 0 ? [option, value] : [option];

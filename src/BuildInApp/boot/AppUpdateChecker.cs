@@ -31,6 +31,7 @@ public static class AppUpdateChecker
     static GameServerAppInfo FailureRecord => new() { version_code = -1 };
 
     /// <summary>Raised with the body of a version answer that has no "data" member (the boot trail follows it).</summary>
+    [field: ProcessWide("a hook for the boot trail, which adds and removes itself")]
     internal static event Action<string>? AnsweredWithoutData;
 
     /// <summary>Starts the version request as a per-frame task on <paramref name="host"/>; the callback runs later on the main thread.</summary>

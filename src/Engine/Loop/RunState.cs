@@ -1,12 +1,13 @@
 namespace Engine.Loop;
 
-/// <summary>
-/// The one rule for process-wide state: whatever lives in a static field and belongs to one run of the program
-/// starts afresh with each new player (a new player is a new run). Its owner registers the reset here once and
-/// marks the fields it resets with <see cref="RunStateAttribute"/>; <see cref="Player.Start"/> runs every
-/// registered reset, in the order registered, before the new player becomes current. State that may outlive a
-/// run (type look-ups, immutable tables) is marked <see cref="ProcessWideAttribute"/> with the reason instead.
-/// </summary>
+/// <summary>The one rule for process-wide state: what a static holds for one run starts afresh with each new player.</summary>
+/// <remarks>
+/// A new player is a new run. The state's owner registers the reset here once and marks the fields it resets with
+/// <see cref="RunStateAttribute"/>; <see cref="Player.Start"/> runs every registered reset, in the order registered,
+/// before the new player becomes current. State that may outlive a run (type look-ups, immutable tables) is marked
+/// <see cref="ProcessWideAttribute"/> with the reason instead. The engine's own resets are registered by its hosting
+/// room, which may name every service.
+/// </remarks>
 public static class RunState
 {
     static readonly object s_Lock = new();

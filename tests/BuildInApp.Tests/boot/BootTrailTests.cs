@@ -17,9 +17,15 @@ public class BootTrailTests
         Assert.Equal(BootTrail.StoppedBeforeHandOver, code);
         Assert.Contains("the run ended before the hand-over to the game code, during the app version check (the game server's answer was not usable); "
             + "the launch screen shows the server-error tip (\"UI_Tip_ServerError\"); last error: ", errors);
+        Assert.Single(errors.Split('\n'), l => l.Contains("the run ended before the hand-over", StringComparison.Ordinal));
 
-        // Without the option the same run is a plain run: the exit says nothing about the boot.
-        Assert.Equal(0, InProcessLauncher.Run(new ProgramOptions(true, 5, null), settings).Code);
+        // Without the option the same run is a plain run: the exit says nothing about the boot. Its screen takes the size asked for.
+        try
+        {
+            Assert.Equal(0, InProcessLauncher.Run(new ProgramOptions(true, 5, null) { WindowSize = (480, 640) }, settings).Code);
+            Assert.Equal((480, 640), (Screen.Width, Screen.Height));
+        }
+        finally { Screen.SetSizeFromHost(1280, 720, false); }
 
         // In agreement mode the network check passes and the boot waits for the player's consent.
         (code, errors) = InProcessLauncher.Run(new ProgramOptions(true, 120, null) { QuitAtHandOver = true }, settings with { AgreementMode = true });

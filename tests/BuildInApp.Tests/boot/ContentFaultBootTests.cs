@@ -16,7 +16,9 @@ public class ContentFaultBootTests : LaunchTest
     {
         var (remote, builtIn) = Builds(false);
         Serve(remote, builtIn);
-        Server!.FailNext(new ServerFault.WrongBytes(), "bundles/", count: 1);
+        // Every bundle fails in this run: with one fault only, another key's fetch of the same bundle may still bring
+        // it, and the catalog would rightly be complete by the next start.
+        Server!.FailNext(new ServerFault.WrongBytes(), "bundles/");
         LoadLaunchScene();
         RunUntil(() => Logged("下载失败！"));
         var lines = Lines();
@@ -25,6 +27,7 @@ public class ContentFaultBootTests : LaunchTest
         Assert.Contains("wrong bytes", lines[partLine + 1].Text);
 
         StartAgain();
+        Server.Fault = null;
         UseContent(Server.Url, builtIn, remote.Keys, timeoutSeconds: 5);
         LoadLaunchScene();
         RunUntil(() => Carrier is not null);

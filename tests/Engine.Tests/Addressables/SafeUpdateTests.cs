@@ -324,7 +324,10 @@ public class SafeUpdateTests : ContentPlayerTest
         Assert.True(Update());
         EndRun("throws, then quits cleanly");
         NextRun(server.Url, s_Trial);
+        var heard = new List<BootOutcome>();
+        Engine.Content.BootOutcomeKnown += heard.Add;
         Assert.False(Update());
+        Assert.Equal(Engine.Content.LastBootOutcome, Assert.Single(heard)); // reported once, as it is decided
         Assert.Equal(BootVerdict.RolledBack, Engine.Content.LastBootOutcome!.Verdict);
         Assert.Null(Engine.Content.LastBootOutcome!.RolledBackTo); // the built-in content
 
