@@ -116,6 +116,7 @@ public static class LauncherProgram
         // unless this run already saw its boot fail.
         Content.LeaveTrialUndecided();
         // A report decided late in the run is written before the program ends; a send still under way is left to the next start.
+        reports?.Finish();
         reports?.Drain(TimeSpan.FromSeconds(1));
         EngineLog.FlushAll();
         if (options.QuitAtHandOver && !trail.HandedOver)

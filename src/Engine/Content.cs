@@ -247,6 +247,15 @@ public static class Content
         remove => BootOutcomes.Remove(value);
     }
 
+    /// <summary>
+    /// What this run has fetched from the content server so far (bytes by the kind of file, damaged cached bundles
+    /// fetched again, failed downloads by reason class); a copy, read as often as wanted.
+    /// </summary>
+    public static DownloadFigures Downloads => s_Current.Tally.Snapshot();
+
+    /// <summary>The signed catalog hash of the downloaded content this start uses (or is bringing here), or null for the built-in content.</summary>
+    public static string? ContentCatalogHash => s_Current.Catalogs.Life.Active ?? s_Current.Catalogs.Life.Pending;
+
     /// <summary>True while the content in use is on trial and not yet confirmed.</summary>
     public static bool IsOnTrial => s_Current.Catalogs.Life.OnTrial is not null;
 

@@ -12,7 +12,9 @@ namespace BuildInApp;
 /// Turns each decided boot (from <see cref="Content.BootOutcomeKnown"/>) into a report in the data folder's queue,
 /// and once per run, after the hand-over, sends the queue to the game server in one POST. All of it runs on a worker
 /// thread in order, never on a frame; a send that fails is not retried in this run: the reports wait for the next
-/// start. What the server took, or refused for good, leaves the queue.
+/// start. What the server took, or refused for good, leaves the queue. What the run fetched (<see cref="Content.Downloads"/>)
+/// travels once, with the first report the run makes after it fetched anything: a trial decided in the run, a plain
+/// boot at the hand-over off trial, or at the run's end one for a run that never got as far.
 /// </summary>
 public sealed class BootReporter : IDisposable
 {
@@ -23,22 +25,30 @@ public sealed class BootReporter : IDisposable
     readonly string m_Endpoint;
     readonly int m_AppVersion;
     readonly HttpMessageHandler? m_Handler;
+    readonly Func<DownloadFigures> m_Figures;
+    readonly Func<string?> m_Catalog;
     readonly Lock m_Gate = new();
     Task m_Work = Task.CompletedTask;
     int? m_HandOverMs;
     bool m_Sent;
+    bool m_FiguresTold;
 
     /// <param name="queueFolder">The data folder the queue is kept in.</param>
     /// <param name="contentUrl">The device's release address; reports go to its "health" beside the catalog.</param>
     /// <param name="appVersion">The installed app's version code.</param>
     /// <param name="handler">The HTTP handler (tests); null: the platform's.</param>
-    public BootReporter(string queueFolder, string contentUrl, int appVersion, HttpMessageHandler? handler = null)
+    /// <param name="figures">What the run fetched; null: <see cref="Content.Downloads"/>.</param>
+    /// <param name="catalog">The catalog hash a plain boot runs on; null: <see cref="Content.ContentCatalogHash"/>.</param>
+    public BootReporter(string queueFolder, string contentUrl, int appVersion, HttpMessageHandler? handler = null,
+        Func<DownloadFigures>? figures = null, Func<string?>? catalog = null)
     {
         ArgumentNullException.ThrowIfNull(contentUrl);
         m_Queue = new PendingBootReports(queueFolder);
         m_Endpoint = contentUrl.TrimEnd('/') + "/" + ReleasePaths.HealthFile;
         m_AppVersion = appVersion;
         m_Handler = handler;
+        m_Figures = figures ?? (() => Content.Downloads);
+        m_Catalog = catalog ?? (() => Content.ContentCatalogHash);
     }
 
     /// <summary>The queue in the data folder.</summary>
@@ -53,14 +63,67 @@ public sealed class BootReporter : IDisposable
 
     void OnOutcome(BootOutcome outcome)
     {
-        if (ReportOf(outcome, m_HandOverMs, m_AppVersion, DateTimeOffset.UtcNow) is { } report) Then(() => m_Queue.Add(report));
+        if (ReportOf(outcome, m_HandOverMs, m_AppVersion, DateTimeOffset.UtcNow) is not { } report) return;
+        // A failure found at the start was the run before's; nothing is fetched before it is found, so no figures ride on it.
+        if (TakeFigures() is { } figures) report = WithFigures(report, figures);
+        Then(() => m_Queue.Add(report));
     }
 
     void OnHandedOver()
     {
         m_HandOverMs = (int)Math.Min(int.MaxValue, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        // Off trial no outcome follows: the boot reports itself, with its hand-over time.
+        if (!Content.IsOnTrial) AddPlain(TakeFigures() ?? DownloadFigures.None);
         Send();
     }
+
+    /// <summary>
+    /// Queues a plain report of what this run fetched when no report carried it yet (a run that ended before the
+    /// hand-over: a download that failed, a player who quit). Call as the run ends, before <see cref="Drain"/>.
+    /// </summary>
+    public void Finish()
+    {
+        if (TakeFigures() is { } figures) AddPlain(figures);
+    }
+
+    DownloadFigures? TakeFigures()
+    {
+        var figures = m_Figures();
+        lock (m_Gate)
+        {
+            if (m_FiguresTold || figures.IsEmpty) return null;
+            m_FiguresTold = true;
+        }
+        return figures;
+    }
+
+    void AddPlain(DownloadFigures figures)
+    {
+        // The server knows builds by their catalog: a boot on the built-in content alone has nothing to count against.
+        if (m_Catalog() is not { } catalog) return;
+        var report = WithFigures(new BootReport
+        {
+            Id = NewId(), At = DateTimeOffset.UtcNow.ToUnixTimeSeconds(), Catalog = catalog, Outcome = "plain", AppVersion = m_AppVersion, HandOverMs = m_HandOverMs,
+        }, figures);
+        Then(() => m_Queue.Add(report));
+    }
+
+    /// <summary><paramref name="report"/> with what the run fetched: bytes by kind, bundles fetched again, the last failed download's class.</summary>
+    public static BootReport WithFigures(BootReport report, DownloadFigures figures)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        ArgumentNullException.ThrowIfNull(figures);
+        return report with
+        {
+            BytesWhole = figures.BytesWhole,
+            BytesCompressed = figures.BytesCompressed,
+            BytesPatch = figures.BytesPatch,
+            Refetched = figures.Refetched,
+            DownloadFailure = figures.FailureClass,
+        };
+    }
+
+    static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>Sends the queue once in this run (later calls do nothing), on the worker thread.</summary>
     public void Send()
@@ -131,8 +194,7 @@ public sealed class BootReporter : IDisposable
     public static BootReport? ReportOf(BootOutcome outcome, int? handOverMs, int appVersion, DateTimeOffset at)
     {
         ArgumentNullException.ThrowIfNull(outcome);
-        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var report = new BootReport { Id = id, At = at.ToUnixTimeSeconds(), Catalog = outcome.Catalog, AppVersion = appVersion };
+        var report = new BootReport { Id = NewId(), At = at.ToUnixTimeSeconds(), Catalog = outcome.Catalog, AppVersion = appVersion };
         return outcome.Verdict switch
         {
             BootVerdict.Confirmed => report with { Outcome = "confirmed", HandOverMs = handOverMs },

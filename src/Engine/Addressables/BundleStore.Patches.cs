@@ -32,6 +32,6 @@ internal sealed partial class BundleStore
         var url = SentUrl(remote, patch.PathFor(bundle), patch.Sha256);
         var partial = PatchPartial(patch, bundle);
         var sent = new SentFile(BundleCompression.Zstd, patch.Size, patch.Sha256);
-        return await FetchUnpackedAsync(bundle, $"the patch to bundle {bundle.Name}", url, partial, sent, reference, progress, cancel).ConfigureAwait(false);
+        return await FetchUnpackedAsync(bundle, $"the patch to bundle {bundle.Name}", url, partial, sent, reference, SentKind.Patch, progress, cancel).ConfigureAwait(false);
     }
 }

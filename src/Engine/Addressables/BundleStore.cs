@@ -26,10 +26,12 @@ internal sealed partial class BundleStore : IDisposable
     readonly HashSet<string> m_VerifiedLocal = new(StringComparer.Ordinal);
     // Transfers at once over every operation: keys started together (the updater's last ones) share the width of one.
     readonly SemaphoreSlim m_Transfers;
+    readonly DownloadTally m_Tally;
 
-    public BundleStore(ContentSettings settings)
+    public BundleStore(ContentSettings settings, DownloadTally tally)
     {
         m_Settings = settings;
+        m_Tally = tally;
         CacheRoot = Path.GetFullPath(settings.CacheFolder);
         m_CacheBundles = Path.Combine(CacheRoot, ContentCatalog.BundleFolder);
         m_Staging = Path.Combine(CacheRoot, "staging");
@@ -103,6 +105,7 @@ internal sealed partial class BundleStore : IDisposable
         }
         EngineLog.Warning($"[Content] the cached bundle {bundle.Name} is damaged (its SHA-256 is {actual}, the signed catalog says {bundle.Sha256}): it is removed and fetched again");
         TryDelete(path);
+        m_Tally.Refetched();
         // The damaged copy is gone, so the plan is the whole bundle (no patch starts from it).
         var fresh = await EnsureAsync(bundle, from, Plan(bundle, from) ?? default, progress, cancel).ConfigureAwait(false);
         lock (m_Lock) if (m_VerifiedLocal.Contains(fresh)) return fresh;
@@ -151,6 +154,11 @@ internal sealed partial class BundleStore : IDisposable
             var path = await task.ConfigureAwait(false);
             if (!mine) progress.Received(plan.Bytes);
             return path;
+        }
+        catch (Exception e) when (mine && e is not OperationCanceledException)
+        {
+            m_Tally.Failed(e);
+            throw;
         }
         finally
         {
@@ -203,17 +211,17 @@ internal sealed partial class BundleStore : IDisposable
         {
             var partial = Path.Combine(m_Staging, bundle.Name + ".part");
             if (await HoldPartialAsync(what, partial, bundle, cancel).ConfigureAwait(false) is not { } file) return Inside(m_CacheBundles, bundle.Name);
-            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, null, progress, cancel).ConfigureAwait(false);
+            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, null, SentKind.Whole, progress, cancel).ConfigureAwait(false);
             return MoveIntoCache(bundle, partial);
         }
-        return await FetchUnpackedAsync(bundle, what, url, Path.Combine(m_Staging, bundle.Name + SentFile.ZstdExtension + ".part"), sent, null, progress, cancel).ConfigureAwait(false);
+        return await FetchUnpackedAsync(bundle, what, url, Path.Combine(m_Staging, bundle.Name + SentFile.ZstdExtension + ".part"), sent, null, SentKind.Compressed, progress, cancel).ConfigureAwait(false);
     }
 
     /// <summary>
     /// Fetches a zstd file (kept in staging while incomplete, so a later attempt resumes it) and unpacks it as it
     /// arrives; the unpacked bundle enters the cache only once both the sent file and the bundle match the catalog.
     /// </summary>
-    async Task<string> FetchUnpackedAsync(CatalogBundle bundle, string what, string url, string partial, SentFile sent, byte[]? reference, DownloadProgress progress, CancellationToken cancel)
+    async Task<string> FetchUnpackedAsync(CatalogBundle bundle, string what, string url, string partial, SentFile sent, byte[]? reference, SentKind kind, DownloadProgress progress, CancellationToken cancel)
     {
         // The partial is held first: while it is, no other run on this cache works on this bundle's files.
         if (await HoldPartialAsync(what, partial, bundle, cancel).ConfigureAwait(false) is not { } file) return Inside(m_CacheBundles, bundle.Name);
@@ -221,10 +229,10 @@ internal sealed partial class BundleStore : IDisposable
         var unpacker = new BundleUnpacker(unpacked, bundle.Size, what, reference);
         try
         {
-            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, unpacker, progress, cancel).ConfigureAwait(false);
+            await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, unpacker, kind, progress, cancel).ConfigureAwait(false);
             var actual = await unpacker.FinishAsync().ConfigureAwait(false);
             if (actual != bundle.Sha256)
-                throw new ContentException($"{what} from {url} has wrong bytes: it unpacks to SHA-256 {actual}, the signed catalog says {bundle.Sha256}");
+                throw DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: it unpacks to SHA-256 {actual}, the signed catalog says {bundle.Sha256}"));
         }
         catch
         {
@@ -257,7 +265,7 @@ internal sealed partial class BundleStore : IDisposable
     /// left there, and checks its size and SHA-256. Every byte of it, old and new, also goes to
     /// <paramref name="unpacker"/> when one is given.
     /// </summary>
-    async Task FetchFileAsync(string what, string url, FileStream held, long size, string sha256, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
+    async Task FetchFileAsync(string what, string url, FileStream held, long size, string sha256, BundleUnpacker? unpacker, SentKind kind, DownloadProgress progress, CancellationToken cancel)
     {
         FileStream? file = held;
         var partial = held.Name;
@@ -275,7 +283,7 @@ internal sealed partial class BundleStore : IDisposable
             }
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (have < size) await FetchIntoAsync(what, url, file, size, hash, have, unpacker, progress, cancel).ConfigureAwait(false);
+            if (have < size) await FetchIntoAsync(what, url, file, size, hash, have, unpacker, kind, progress, cancel).ConfigureAwait(false);
             else await ReplayAsync(file, have, hash, unpacker, progress, cancel).ConfigureAwait(false);
             var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             try { await file.FlushAsync(cancel).ConfigureAwait(false); }
@@ -283,7 +291,7 @@ internal sealed partial class BundleStore : IDisposable
             await file.DisposeAsync().ConfigureAwait(false);
             file = null;
             if (actual != sha256)
-                throw Discard(new ContentException($"{what} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {sha256}"));
+                throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {sha256}")));
         }
         catch (ContentException e) when (e.Data.Contains("discard"))
         {
@@ -364,7 +372,7 @@ internal sealed partial class BundleStore : IDisposable
     }
 
     /// <summary>Streams the rest of the file into <paramref name="file"/>, after the bytes already there.</summary>
-    async Task FetchIntoAsync(string what, string url, FileStream file, long size, IncrementalHash hash, long have, BundleUnpacker? unpacker, DownloadProgress progress, CancellationToken cancel)
+    async Task FetchIntoAsync(string what, string url, FileStream file, long size, IncrementalHash hash, long have, BundleUnpacker? unpacker, SentKind kind, DownloadProgress progress, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
@@ -373,7 +381,7 @@ internal sealed partial class BundleStore : IDisposable
         HttpResponseMessage response;
         try { response = await m_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        { throw new ContentException($"the content server did not answer for {url} within {Seconds(m_Settings.Timeout)} (time-out)"); }
+        { throw DownloadTally.Because("timeout", new ContentException($"the content server did not answer for {url} within {Seconds(m_Settings.Timeout)} (time-out)")); }
         catch (HttpRequestException e)
         { throw new ContentException($"cannot reach the content server for {url}: {e.Message}", e); }
         using (response)
@@ -382,7 +390,7 @@ internal sealed partial class BundleStore : IDisposable
             var total = response.StatusCode == HttpStatusCode.PartialContent ? response.Content.Headers.ContentRange?.Length
                 : response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
             if (total is { } t && t != size)
-                throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server's file is {t} bytes, the signed catalog says {size}"));
+                throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: the server's file is {t} bytes, the signed catalog says {size}")));
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
                 if (response.Content.Headers.ContentRange?.From != have)
@@ -400,13 +408,13 @@ internal sealed partial class BundleStore : IDisposable
                 }
             }
             else
-                throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
+                throw DownloadTally.Because("http", new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {url}"));
 
             file.Position = have;
             Stream body;
             try { body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false); }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
-            { throw new ContentException($"the download of {url} broke off before its body: {e.Message}", e); }
+            { throw DownloadTally.Because("network", new ContentException($"the download of {url} broke off before its body: {e.Message}", e)); }
             await using (body.ConfigureAwait(false))
             {
                 // Two buffers: the next read is already under way while the last one is hashed and written. No larger
@@ -423,12 +431,12 @@ internal sealed partial class BundleStore : IDisposable
                         int n;
                         try { n = await read.ConfigureAwait(false); }
                         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                        { throw new ContentException($"the download of {url} stalled: no data for {Seconds(m_Settings.Timeout)} after {have} of {size} bytes (time-out)"); }
+                        { throw DownloadTally.Because("timeout", new ContentException($"the download of {url} stalled: no data for {Seconds(m_Settings.Timeout)} after {have} of {size} bytes (time-out)")); }
                         catch (Exception e) when (e is HttpRequestException or IOException)
-                        { throw new ContentException($"the body of {url} was cut short: the connection broke off after {have} of {size} bytes ({e.Message})", e); }
+                        { throw DownloadTally.Because("network", new ContentException($"the body of {url} was cut short: the connection broke off after {have} of {size} bytes ({e.Message})", e)); }
                         if (n == 0) break;
                         if (have + n > size)
-                            throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server sent more than the {size} bytes of the signed catalog"));
+                            throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: the server sent more than the {size} bytes of the signed catalog")));
                         timer.CancelAfter(m_Settings.Timeout);
                         read = body.ReadAsync(b, timer.Token).AsTask();
                         // The unpacker copies the bytes, so it starts on them while they are hashed and written here.
@@ -443,6 +451,7 @@ internal sealed partial class BundleStore : IDisposable
                             throw Discard(new ContentException($"cannot write {what} to {file.Name}: {e.Message}", e));
                         }
                         have += n;
+                        m_Tally.Received(kind, n);
                         progress.Received(n);
                         (a, b) = (b, a);
                     }
@@ -456,7 +465,7 @@ internal sealed partial class BundleStore : IDisposable
         }
         // The body ended as the server meant it to (a broken connection throws above): its file is shorter.
         if (have < size)
-            throw Discard(new ContentException($"{what} from {url} has wrong bytes: the server's file ended after {have} of the {size} bytes of the signed catalog"));
+            throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: the server's file ended after {have} of the {size} bytes of the signed catalog")));
     }
 
     static void SetLength(FileStream file, string what, long length)
@@ -483,6 +492,16 @@ internal sealed partial class BundleStore : IDisposable
     // A small answer into memory: its status (a 304 has no body), body and the shared files' address it names.
     async Task<(HttpStatusCode Status, byte[] Body, string? FilesLocation)> FetchSmallAsync(HttpRequestMessage request, CancellationToken cancel)
     {
+        try { return await FetchSmallOnceAsync(request, cancel).ConfigureAwait(false); }
+        catch (ContentException e)
+        {
+            m_Tally.Failed(e);
+            throw;
+        }
+    }
+
+    async Task<(HttpStatusCode Status, byte[] Body, string? FilesLocation)> FetchSmallOnceAsync(HttpRequestMessage request, CancellationToken cancel)
+    {
         var url = request.RequestUri!.ToString();
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timer.CancelAfter(m_Settings.Timeout);
@@ -492,7 +511,7 @@ internal sealed partial class BundleStore : IDisposable
             var files = response.Headers.TryGetValues(FilesLocationHeader, out var v) ? v.FirstOrDefault() : null;
             if (response.StatusCode == HttpStatusCode.NotModified) return (response.StatusCode, [], files);
             if (!response.IsSuccessStatusCode)
-                throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
+                throw DownloadTally.Because("http", new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {url}"));
             if (response.Content.Headers.ContentLength is > k_MaxSmallFile)
                 throw new ContentException($"{url} is larger than {k_MaxSmallFile} bytes");
             await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
@@ -507,14 +526,14 @@ internal sealed partial class BundleStore : IDisposable
                 ms.Write(buf, 0, n);
             }
             if (response.Content.Headers.ContentLength is { } expected && expected != ms.Length)
-                throw new ContentException($"the body of {url} was cut short: {ms.Length} of {expected} bytes arrived");
+                throw DownloadTally.Because("network", new ContentException($"the body of {url} was cut short: {ms.Length} of {expected} bytes arrived"));
             return (response.StatusCode, ms.ToArray(), files);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        { throw new ContentException($"the content server did not deliver {url} within {Seconds(m_Settings.Timeout)} (time-out)"); }
+        { throw DownloadTally.Because("timeout", new ContentException($"the content server did not deliver {url} within {Seconds(m_Settings.Timeout)} (time-out)")); }
         catch (HttpRequestException e)
         { throw new ContentException($"cannot reach the content server for {url}: {e.Message}", e); }
         catch (IOException e)
-        { throw new ContentException($"the download of {url} broke off: {e.Message}", e); }
+        { throw DownloadTally.Because("network", new ContentException($"the download of {url} broke off: {e.Message}", e)); }
     }
 }

@@ -26,6 +26,9 @@ internal sealed class ContentSystem : IDisposable
 
     public ContentSettings Settings { get; }
 
+    /// <summary>What this system has fetched so far, counted by its store.</summary>
+    public DownloadTally Tally { get; } = new();
+
     /// <summary>The catalogs in use and how they are initialised, checked and updated.</summary>
     public CatalogSet Catalogs { get; }
 
@@ -56,7 +59,7 @@ internal sealed class ContentSystem : IDisposable
         {
             // An operation still running on a reset system ends as cancelled rather than opening a new store.
             if (m_Disposed) throw new OperationCanceledException(Life);
-            return m_Store ??= new BundleStore(Settings);
+            return m_Store ??= new BundleStore(Settings, Tally);
         }
     }
 

@@ -115,11 +115,14 @@ public sealed class HealthProcessTests : LaunchTest
         Assert.Equal(before, File.ReadAllBytes(queue.Path));
 
         var on = Launch(server, device, Temp["xdg"]);
-        Assert.True(on.Has("probe good") && on.Has("1 boot report(s) sent (202)"), on.ToString());
+        // The queued report and this start's own: off trial, the boot reports itself at the hand-over.
+        Assert.True(on.Has("probe good") && on.Has("2 boot report(s) sent (202)"), on.ToString());
         Assert.Single(server.LogLines, l => l.Contains("/health", StringComparison.Ordinal));
         // What the server took left the queue; the boot confirmed after the send waits for the next start.
         Assert.DoesNotContain(queue.Read(), r => r.Id == new string('a', 32));
-        Assert.Equal(1, BuildHealthOf(server, goodId).Boots);
+        var health = BuildHealthOf(server, goodId);
+        Assert.Equal(2, health.Boots);
+        Assert.NotNull(health.HandOverP50);
     }
 
     static GameServer.Health.BuildHealth BuildHealthOf(ReleaseServer server, long build)
