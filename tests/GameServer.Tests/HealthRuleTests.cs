@@ -11,12 +11,21 @@ public sealed class HealthRuleTests
     [Theory]
     [InlineData(3, 5, 10, 1000, true)]     // a build that fails most boots does not wait for a thousand
     [InlineData(9, 61, 9, 1000, true)]
-    [InlineData(3, 4, 10, 1000, false)]    // under the minimum of trials: no judgement yet
-    [InlineData(1, 5, 10, 1000, false)]    // one unlucky boot is not a trend
+    [InlineData(3, 3, 10, 1000, true)]     // the first three boots all failed: the floor of failures is the minimum of trials
+    [InlineData(2, 2, 10, 1000, false)]    // two unlucky boots are not a trend
+    [InlineData(1, 5, 10, 1000, false)]
     [InlineData(12, 1000, 10, 1000, false)] // the same background as the current build
     [InlineData(60, 1000, 10, 1000, true)]
     public void The_rule_halts_on_a_clear_excess_over_the_current_build_only(long failed, long trials, long baseFailed, long baseTrials, bool halts)
         => Assert.Equal(halts, HealthJudge.Verdict(s_Rule, failed, trials, baseFailed, baseTrials, 4) is not null);
+
+    [Fact]
+    public void A_rule_with_a_higher_minimum_of_trials_judges_nothing_before_it()
+    {
+        var rule = s_Rule with { MinTrials = 20 };
+        Assert.Null(HealthJudge.Verdict(rule, 10, 19, 10, 1000, 4));
+        Assert.NotNull(HealthJudge.Verdict(rule, 10, 20, 10, 1000, 4));
+    }
 
     [Fact]
     public void The_halt_line_gives_the_figures()

@@ -16,6 +16,6 @@ namespace GameServer.Health;
 public sealed record RolloutRule(int Platform, string Channel, int MinTrials = RolloutRule.DefaultMinTrials, double MarginPercent = RolloutRule.DefaultMarginPercent,
     long? Candidate = null, long TrialsAtResume = 0, long FailedAtResume = 0, string? Halted = null)
 {
-    public const int DefaultMinTrials = 5;
+    public const int DefaultMinTrials = 3;
     public const double DefaultMarginPercent = 2;
 }
