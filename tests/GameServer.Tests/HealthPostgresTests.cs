@@ -32,6 +32,9 @@ public sealed class HealthPostgresTests
         var health = await HealthAsync(two);
         Assert.Equal((360L, 360L, 0L), (health[idA].Boots, health[idA].Confirmed, health[idA].Failed));
         Assert.Equal((40L, 20L, 20L), (health[idB].Boots, health[idB].Confirmed, health[idB].Failed));
+        // The classes and hand-over buckets are written beside the hourly counts, in the same round trip.
+        Assert.Equal([("crash", 20L)], health[idB].TopClasses);
+        Assert.NotNull(health[idA].HandOverP50);
 
         // Both instances judge at once; one halt, one audit line.
         var halts = await Task.WhenAll(one.Host.Health!.JudgeAsync(), two.Host.Health!.JudgeAsync());

@@ -6,11 +6,11 @@ namespace GameServer.Health;
 /// Writes reports to the store in batches: a POST's reports join the batch being gathered, and its answer waits for
 /// that batch's commit, so an accepted report is never lost with the instance and the launcher keeps what was not
 /// answered. A batch closes after <see cref="HealthOptions.BatchDelay"/> or at <see cref="HealthOptions.MaxBatch"/>
-/// reports; two batches are written at once, so gathering goes on while one commits.
+/// reports; four batches are written at once, so gathering goes on while others commit.
 /// </summary>
 public sealed class ReportBatcher : IAsyncDisposable
 {
-    const int Writers = 2;
+    const int Writers = 4;
 
     sealed record Item(IReadOnlyList<CheckedReport> Reports, TaskCompletionSource<int> Done);
 

@@ -9,8 +9,8 @@ public abstract partial class SqlReleaseStore
     /// <summary>Who the audit list names for what the health rule does by itself.</summary>
     public const string HealthRuleWho = "health rule";
 
-    // Rows per INSERT of raw reports: well under SQLite's limit on parameters.
-    const int ReportRowsPerInsert = 256;
+    // Rows per INSERT of raw reports: a whole batch at the largest (seven parameters a row, under SQLite's 32 766).
+    const int ReportRowsPerInsert = 1024;
 
     static string[] HealthTables() =>
     [
@@ -46,32 +46,81 @@ public abstract partial class SqlReleaseStore
             while (await r2.ReadAsync(cancel)) added.Add(r2.GetString(0));
         }
         var counted = ordered.Where(r => added.Contains(r.Id)).ToList();
+        // Every count of the batch in three statements (hours, classes, hand-over buckets), sent in one round trip where the
+        // database takes a batch: the hourly rows all reports add to are locked from here to the commit, so briefly.
         // Rows are written in key order, so two instances adding to the same rows never wait on each other in a circle.
-        foreach (var g in counted.GroupBy(r => (r.Platform, r.Channel, r.Build, r.Hour)).OrderBy(g => g.Key))
+        var groups = counted.GroupBy(r => (r.Platform, r.Channel, r.Build, r.Hour)).OrderBy(g => g.Key).ToList();
+        var hours = new List<(string, object?)[]>();
+        var classes = new List<(string, object?)[]>();
+        var buckets = new List<(string, object?)[]>();
+        foreach (var g in groups)
         {
             var (p, ch, b, h) = g.Key;
-            await Exec(c, tx,
-                "INSERT INTO health_hours (platform, channel, build, hour, boots, confirmed, failed, rolled_back, download_failures, bytes_whole, bytes_compressed, bytes_patch, updating_devices, refetched) " +
-                "VALUES (@p, @c, @b, @h, @boots, @ok, @bad, @back, @dl, @whole, @comp, @patch, @upd, @ref) ON CONFLICT (platform, channel, build, hour) DO UPDATE SET " +
+            hours.Add([("p", p), ("c", ch), ("b", b), ("h", h), ("boots", (long)g.Count()),
+                ("ok", (long)g.Count(r => r.Outcome == ReportCheck.Confirmed)), ("bad", (long)g.Count(r => r.Outcome == ReportCheck.Failed)),
+                ("back", (long)g.Count(r => r.RolledBack)), ("dl", (long)g.Count(r => r.DownloadFailed)),
+                ("whole", g.Sum(r => r.BytesWhole)), ("comp", g.Sum(r => r.BytesCompressed)), ("patch", g.Sum(r => r.BytesPatch)),
+                ("upd", (long)g.Count(r => r.Bytes > 0)), ("ref", g.Sum(r => (long)r.Refetched))]);
+            foreach (var cls in g.Where(r => r.Failure is not null).GroupBy(r => r.Failure!).OrderBy(x => x.Key, StringComparer.Ordinal))
+                classes.Add([("p", p), ("c", ch), ("b", b), ("h", h), ("k", cls.Key), ("n", (long)cls.Count())]);
+            foreach (var bucket in g.Where(r => r.HandOverMs is not null).GroupBy(r => HandOverBuckets.Of(r.HandOverMs!.Value)).OrderBy(x => x.Key))
+                buckets.Add([("p", p), ("c", ch), ("b", b), ("h", h), ("k", bucket.Key), ("n", (long)bucket.Count())]);
+        }
+        var statements = new List<(string Sql, (string, object?)[] Args)>();
+        if (hours.Count > 0)
+            statements.Add(Upsert("health_hours (platform, channel, build, hour, boots, confirmed, failed, rolled_back, download_failures, bytes_whole, bytes_compressed, bytes_patch, updating_devices, refetched)", hours,
+                "ON CONFLICT (platform, channel, build, hour) DO UPDATE SET " +
                 "boots = health_hours.boots + excluded.boots, confirmed = health_hours.confirmed + excluded.confirmed, failed = health_hours.failed + excluded.failed, " +
                 "rolled_back = health_hours.rolled_back + excluded.rolled_back, download_failures = health_hours.download_failures + excluded.download_failures, " +
                 "bytes_whole = health_hours.bytes_whole + excluded.bytes_whole, bytes_compressed = health_hours.bytes_compressed + excluded.bytes_compressed, " +
                 "bytes_patch = health_hours.bytes_patch + excluded.bytes_patch, updating_devices = health_hours.updating_devices + excluded.updating_devices, " +
-                "refetched = health_hours.refetched + excluded.refetched",
-                cancel, ("p", p), ("c", ch), ("b", b), ("h", h), ("boots", (long)g.Count()),
-                ("ok", (long)g.Count(r => r.Outcome == ReportCheck.Confirmed)), ("bad", (long)g.Count(r => r.Outcome == ReportCheck.Failed)),
-                ("back", (long)g.Count(r => r.RolledBack)), ("dl", (long)g.Count(r => r.DownloadFailed)),
-                ("whole", g.Sum(r => r.BytesWhole)), ("comp", g.Sum(r => r.BytesCompressed)), ("patch", g.Sum(r => r.BytesPatch)),
-                ("upd", (long)g.Count(r => r.Bytes > 0)), ("ref", g.Sum(r => (long)r.Refetched)));
-            foreach (var cls in g.Where(r => r.Failure is not null).GroupBy(r => r.Failure!).OrderBy(x => x.Key, StringComparer.Ordinal))
-                await Exec(c, tx, "INSERT INTO health_classes (platform, channel, build, hour, class, n) VALUES (@p, @c, @b, @h, @k, @n) ON CONFLICT (platform, channel, build, hour, class) DO UPDATE SET n = health_classes.n + excluded.n",
-                    cancel, ("p", p), ("c", ch), ("b", b), ("h", h), ("k", cls.Key), ("n", (long)cls.Count()));
-            foreach (var bucket in g.Where(r => r.HandOverMs is not null).GroupBy(r => HandOverBuckets.Of(r.HandOverMs!.Value)).OrderBy(x => x.Key))
-                await Exec(c, tx, "INSERT INTO health_handover (platform, channel, build, hour, bucket, n) VALUES (@p, @c, @b, @h, @k, @n) ON CONFLICT (platform, channel, build, hour, bucket) DO UPDATE SET n = health_handover.n + excluded.n",
-                    cancel, ("p", p), ("c", ch), ("b", b), ("h", h), ("k", bucket.Key), ("n", (long)bucket.Count()));
-        }
+                "refetched = health_hours.refetched + excluded.refetched"));
+        if (classes.Count > 0)
+            statements.Add(Upsert("health_classes (platform, channel, build, hour, class, n)", classes, "ON CONFLICT (platform, channel, build, hour, class) DO UPDATE SET n = health_classes.n + excluded.n"));
+        if (buckets.Count > 0)
+            statements.Add(Upsert("health_handover (platform, channel, build, hour, bucket, n)", buckets, "ON CONFLICT (platform, channel, build, hour, bucket) DO UPDATE SET n = health_handover.n + excluded.n"));
+        await ExecAllAsync(c, tx, statements, cancel);
         await tx.CommitAsync(cancel);
         return added;
+    }
+
+    /// <summary>One INSERT of many rows, each row's parameters numbered apart: "@p" of the third row is "@p2".</summary>
+    static (string Sql, (string, object?)[] Args) Upsert(string into, List<(string Name, object? Value)[]> rows, string onConflict)
+    {
+        var values = new List<string>(rows.Count);
+        var args = new List<(string, object?)>();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            values.Add("(" + string.Join(", ", rows[i].Select(a => "@" + a.Name + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")");
+            args.AddRange(rows[i].Select(a => (a.Name + i.ToString(System.Globalization.CultureInfo.InvariantCulture), a.Value)));
+        }
+        return ($"INSERT INTO {into} VALUES {string.Join(", ", values)} {onConflict}", [.. args]);
+    }
+
+    /// <summary>Runs the statements in order: in one round trip where the connection takes a batch, else one by one.</summary>
+    static async Task ExecAllAsync(DbConnection c, DbTransaction tx, List<(string Sql, (string, object?)[] Args)> statements, CancellationToken cancel)
+    {
+        if (statements.Count > 1 && c.CanCreateBatch)
+        {
+            await using var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, args) in statements)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in args)
+                {
+                    var p = command.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value ?? DBNull.Value;
+                    command.Parameters.Add(p);
+                }
+                batch.BatchCommands.Add(command);
+            }
+            await batch.ExecuteNonQueryAsync(cancel);
+            return;
+        }
+        foreach (var (sql, args) in statements) await Exec(c, tx, sql, cancel, args);
     }
 
     public async Task<HealthData> HealthAsync(int platform, string channel, long sinceHour, CancellationToken cancel = default)
