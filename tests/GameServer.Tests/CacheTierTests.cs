@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Engine.Addressables;
+using Engine.ContentDelivery;
 using static GameServer.Tests.ReleaseTestSupport;
 
 namespace GameServer.Tests;

@@ -91,6 +91,45 @@ public sealed class PostgresTests
     }
 
     [PostgresFact]
+    public async Task A_damaged_row_of_the_shared_store_is_never_served_nor_kept_in_an_instances_cache()
+    {
+        await using var db = await TestDatabase.CreateAsync();
+        await using var a = await ReleaseServer.StartAsync(o => o.Database = db.ConnectionString);
+        await using var b = await ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.RevalidateEvery = TimeSpan.Zero; });
+        using var build = Build("a", extraBytes: 2_500_000);
+        await a.PublishAsync(build.Folder).ContinueWith(t => a.PointAsync(t.Result)).Unwrap();
+        var (path, _, sha) = ContentFormat.BuildFiles.Of(File.ReadAllBytes(Path.Combine(build.Folder, "catalog.json"))).MaxBy(f => f.Size);
+        var original = File.ReadAllBytes(Path.Combine(build.Folder, path));
+
+        // One byte of the file's second chunk flipped, its length kept: only its hash tells.
+        async Task FlipAsync()
+        {
+            await using var c = new Npgsql.NpgsqlConnection(db.ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("UPDATE content_chunks SET data = set_byte(data, 100, get_byte(data, 100) # 255) WHERE name = $1 AND seq = 1", c);
+            cmd.Parameters.Add(new Npgsql.NpgsqlParameter<string> { TypedValue = sha });
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        }
+        await FlipAsync();
+
+        using var http = new HttpClient();
+        var files = Path.Combine(b.DataFolder, "files");
+        foreach (var url in new[] { b.BaseUrl + "/files/" + sha, b.ContentUrl("device-0001") + "/" + path, b.BaseUrl + "/files/" + sha })
+        {
+            using var response = await http.GetAsync(url);
+            Assert.False(response.IsSuccessStatusCode, $"{url} answered {(int)response.StatusCode}");
+            Assert.False(File.Exists(Path.Combine(files, "objects", sha)), "the damaged copy was kept in the cache");
+            Assert.Empty(Directory.GetFiles(Path.Combine(files, "incoming")));
+        }
+        Assert.Contains(b.LogLines, l => l.Contains($"the shared store's copy of {sha} has SHA-256 ", StringComparison.Ordinal));
+
+        // Mended in the store, the file is served and kept: the refusal was not remembered as an answer.
+        await FlipAsync();
+        Assert.Equal(original, await http.GetByteArrayAsync(b.BaseUrl + "/files/" + sha));
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(files, "objects", sha)));
+    }
+
+    [PostgresFact]
     public async Task With_the_database_gone_content_is_still_served_and_the_page_and_publish_say_in_one_line_that_the_store_is_unreachable()
     {
         await using var db = await TestDatabase.CreateAsync();

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using BuildInApp;
-using Engine.Addressables;
+using Engine.ContentDelivery;
 
 namespace Fleet;
 

@@ -4,7 +4,7 @@ using System.Net;
 using System.Security.Cryptography;
 using ContentFormat;
 using Engine;
-using Engine.Addressables;
+using Engine.ContentDelivery;
 
 namespace BuildInApp;
 

@@ -259,7 +259,13 @@ public sealed class BuildLibrary
                 actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(output));
             }
             // A signature is not named by its own hash; everything else must be what its name says.
-            if (name.Length == 64 && actual != name) throw new InvalidDataException($"the shared store's copy of {name} has SHA-256 {actual}");
+            if (name.Length == 64 && actual != name)
+            {
+                // Said in this server's log too: the request only sees a 500.
+                var damaged = $"the shared store's copy of {name} has SHA-256 {actual}: it is not served, and is fetched again on the next request";
+                m_Log.Warning(damaged);
+                throw new InvalidDataException(damaged);
+            }
             var final = Path.Combine(Objects, name);
             try { File.Move(temp, final, overwrite: false); }
             catch (IOException) when (File.Exists(final)) { }

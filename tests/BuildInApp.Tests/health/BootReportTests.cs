@@ -2,7 +2,7 @@ using System.Text.Json;
 using BuildInApp;
 using ContentFormat;
 using Engine;
-using Engine.Addressables;
+using Engine.ContentDelivery;
 
 namespace BuildInApp.Tests.health;
 

@@ -1,7 +1,7 @@
 using BuildInApp;
 using ContentFormat;
 using Engine;
-using Engine.Addressables;
+using Engine.ContentDelivery;
 using TestKit;
 
 namespace BuildInApp.Tests.health;

@@ -28,6 +28,15 @@ public sealed partial class SharedStoreTests : LaunchTest
     /// <summary>One start of the launcher on <paramref name="device"/> against <paramref name="server"/>: the notes it ends with.</summary>
     string Boot(ReleaseServer server, string device)
     {
+        Start(server, device);
+        RunUntil(() => Carrier is not null, seconds: 30);
+        Content.MarkBootGood();
+        return Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text;
+    }
+
+    /// <summary>Starts the launcher on <paramref name="device"/> against <paramref name="server"/>, not waiting for the game.</summary>
+    void Start(ReleaseServer server, string device)
+    {
         StartAgain();
         BootSettings = new LauncherSettings
         {
@@ -35,9 +44,6 @@ public sealed partial class SharedStoreTests : LaunchTest
         };
         LauncherProgram.Configure(BootSettings, TestKeys.Shared.PublicKeyPem);
         LoadLaunchScene();
-        RunUntil(() => Carrier is not null, seconds: 30);
-        Content.MarkBootGood();
-        return Run(Content.LoadAssetAsync<TextAsset>("notes.txt")).Result!.Text;
     }
 
     [GeneratedRegex("^GET (/\\S+) -> 200")]
@@ -111,6 +117,67 @@ public sealed partial class SharedStoreTests : LaunchTest
         // Neither instance that served the launchers ever held the build on a disk it shares.
         Assert.True(File.Exists(Path.Combine(b.DataFolder, "files", "objects", patch.Sha256)));
         Assert.False(File.Exists(Path.Combine(b.DataFolder, "files", "objects", next.SentFile.Sha256)));
+    }
+
+    [Fact]
+    public void A_catalog_whose_bytes_are_not_the_hash_its_shared_address_names_is_refused_and_the_content_in_use_boots()
+    {
+        var appInfo = Temp["appinfo"];
+        WriteVersion(appInfo, versionCode: 1);
+        m_BuiltIn = Temp["builtin-empty"];
+        // What the host sends for the named catalog and its signature instead of the real pair.
+        (string Named, byte[] Catalog, byte[] Signature)? swap = null;
+        var server = Sync(() => ReleaseServer.StartAsync(o => o.BeforeContent = app => app.Use(async (c, next) =>
+        {
+            var path = c.Request.Path.Value ?? "";
+            if (swap is not { } s || !path.StartsWith("/files/" + s.Named, StringComparison.Ordinal)) { await next(c); return; }
+            var body = path.EndsWith(".sig", StringComparison.Ordinal) ? s.Signature : s.Catalog;
+            c.Response.ContentLength = body.Length;
+            await c.Response.Body.WriteAsync(body);
+        }), appInfo));
+        try
+        {
+            using var v1 = Version("v1").Build();
+            using var v2 = Version("v2").Build();
+            using var v3 = Version("v3").Build();
+            var builds = new[] { v1, v2, v3 }.Select(v => Sync(() => server.PublishAsync(v.Folder))).ToArray();
+            Sync(() => server.PointAsync(builds[0]));
+            Assert.Equal("v1", Boot(server, "swapped-device-1"));
+
+            Sync(() => server.PointAsync(builds[1]));
+            byte[] Of(BuiltContent b, string file) => File.ReadAllBytes(Path.Combine(b.Folder, file));
+            var cases = new (string What, byte[] Catalog, byte[] Signature)[]
+            {
+                ("another build's catalog with its own valid signature", Of(v3, ContentCatalog.FileName), Of(v3, ContentCatalog.SignatureFileName)),
+                ("another build's catalog beside the named one's signature", Of(v3, ContentCatalog.FileName), Of(v2, ContentCatalog.SignatureFileName)),
+            };
+            var catalogs = Path.Combine(Temp["cache-swapped-device-1"], "catalogs");
+            var kept = Directory.GetFiles(catalogs).Order(StringComparer.Ordinal).ToArray();
+            foreach (var (what, catalog, signature) in cases)
+            {
+                swap = (v2.CatalogHash, catalog, signature);
+                lock (Log) Log.Clear();
+                Start(server, "swapped-device-1");
+                var refusal = $"the catalog {server.BaseUrl}/files/{v2.CatalogHash} has SHA-256 {v3.CatalogHash}, not the one its address names";
+                RunUntil(() => { lock (Log) return Log.Any(l => l.Type == LogType.Error && l.Text.Contains(refusal, StringComparison.Ordinal)); }, seconds: 30);
+                // A failed catalog update ends the update with no callback: nothing boots on the bytes it was sent.
+                Assert.True(Carrier is null, what);
+                Assert.True(kept.SequenceEqual(Directory.GetFiles(catalogs).Order(StringComparer.Ordinal)), $"{what}: the cache's catalogs changed");
+            }
+
+            // The content in use is still whole: back on it, the next start boots it without fetching a file, though
+            // the host still lies about the other build.
+            Sync(() => server.PointAsync(builds[0]));
+            Requests(server);
+            Assert.Equal("v1", Boot(server, "swapped-device-1"));
+            Assert.DoesNotContain(Requests(server), p => p.StartsWith("/files/", StringComparison.Ordinal));
+
+            // The host mended: the named build is taken.
+            swap = null;
+            Sync(() => server.PointAsync(builds[1]));
+            Assert.Equal("v2", Boot(server, "swapped-device-1"));
+        }
+        finally { Sync(async () => await server.DisposeAsync()); }
     }
 
     [Fact]

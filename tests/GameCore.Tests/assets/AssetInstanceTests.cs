@@ -124,7 +124,7 @@ public sealed class AssetInstanceTests : AssetTest
         var none = new SyncOperationAwaiter(null);
         Assert.True(none.IsCompleted);
         none.WaitForCompletion();
-        ((Engine.Addressables.AsyncOperation?)null).WaitForCompletion();
+        ((Engine.ContentDelivery.AsyncOperation?)null).WaitForCompletion();
 
         var scene = LoadScene("Level1", LoadSceneMode.Additive, activateOnLoad: false);
         Assert.Null(scene.Scene);

@@ -58,7 +58,7 @@ public sealed class AssetLoadTests : AssetTest
             else call();
         }
         Assert.Equal(policy == ExceptionHandleType.Log ? 4 : 0, Exceptions.Count());
-        Assert.All(Exceptions, line => Assert.StartsWith("Engine.Addressables.InvalidKeyException: Invalid key", line));
+        Assert.All(Exceptions, line => Assert.StartsWith("Engine.ContentDelivery.InvalidKeyException: Invalid key", line));
         Assert.Empty(Warnings);
     }
 
@@ -184,7 +184,7 @@ public sealed class AssetLoadTests : AssetTest
         string? failed = null;
         LoadAssetAsync<TextAsset>("TextA", (_, _) => Assert.Fail("no success expected"), k => failed = k);
         RunUntil(() => failed is not null);
-        Assert.Equal(["Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextA."], Errors);
+        Assert.Equal(["Cannot load any asset of type=Engine.ContentDelivery.TextAsset by key=TextA."], Errors);
         Assert.False(RegisteredAssets.ContainsKey("TextA"));
     }
 
@@ -242,7 +242,7 @@ public sealed class AssetLoadTests : AssetTest
         RunUntil(() => reported.Count == 2);
         Frame();
         Assert.Equal(["TextA", "failed TextB"], reported);
-        Assert.Equal(["Cannot load any asset of type=Engine.Addressables.TextAsset by key=TextB."], Errors);
+        Assert.Equal(["Cannot load any asset of type=Engine.ContentDelivery.TextAsset by key=TextB."], Errors);
         Assert.True(ContainsAsset("TextA"));
         Assert.False(RegisteredAssets.ContainsKey("TextB"));
         Assert.False(RegisteredAssets.ContainsKey("TextC"));
