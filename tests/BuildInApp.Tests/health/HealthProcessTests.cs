@@ -75,9 +75,13 @@ public sealed class HealthProcessTests : LaunchTest
         while (releases.State.Current.Channel(1, "production")!.NextPercent > 0 && DateTime.UtcNow < deadline) await Task.Delay(100);
         var channel = releases.State.Current.Channel(1, "production")!;
         Assert.Equal((goodId, (long?)badId, 0), (channel.CurrentBuild!.Value, channel.NextBuild, channel.NextPercent));
-        var line = $"halted: 5 of 5 trials failed (100.0 %) against 0.0 % on build {goodId}";
+        // The rule judges from the third failed trial; the five launchers report at once, so it may see three to five.
         var audit = await releases.State.Store.AuditAsync(5);
-        Assert.Contains(audit, a => a.Who == "health rule" && a.What.StartsWith(line, StringComparison.Ordinal));
+        var halt = Assert.Single(audit, a => a.Who == "health rule").What;
+        var n = System.Text.RegularExpressions.Regex.Match(halt, @"^halted: ([345]) of \1 trials failed").Groups[1].Value;
+        Assert.True(n.Length == 1, halt);
+        var line = $"halted: {n} of {n} trials failed (100.0 %) against 0.0 % on build {goodId}";
+        Assert.StartsWith(line, halt, StringComparison.Ordinal);
 
         using var op = new OperatorSession(server.BaseUrl);
         await op.LoginAsync();
