@@ -61,7 +61,7 @@ public abstract class LaunchTest : ContentPlayerTest
     /// The content a boot needs: the metadata modules, the hot-code module (<see cref="HotModule"/> unless another is
     /// given), the carrier, the game scene and "GameManager".
     /// </summary>
-    protected static TestContent GameContent(string extraText = "v1", byte[]? hotModule = null)
+    protected internal static TestContent GameContent(string extraText = "v1", byte[]? hotModule = null)
     {
         var content = new TestContent();
         foreach (var f in LaunchKit.GameSource.Files(hotModule ?? HotModule(), extraText)) content.Bytes(f.Name, f.Bytes, f.Group);
