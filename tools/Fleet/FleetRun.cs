@@ -20,7 +20,7 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
     public sealed record Settings(int Devices, double Rate, double Restart, int Share, bool CandidateBad, double Background, int History, int Seed, int Launchers, int Workers);
 
     public sealed record Result(bool Halted, double HaltSeconds, int BootedBadBeforeHalt, int BootedCandidate, int Devices, int OnGood, int Verified,
-        int Launchers, int LaunchersOnGood, int LauncherStarts, int LaunchersOnCandidate, int Starts, double StartP50Ms, double StartP99Ms, double Seconds, string? HaltLine, IReadOnlyList<string> Problems)
+        int Launchers, int LaunchersOnGood, int LauncherStarts, int LaunchersOnCandidate, (long Failed, long Trials) CandidateTrials, (long Failed, long Trials) CurrentTrials, int Starts, double StartP50Ms, double StartP99Ms, double Seconds, string? HaltLine, IReadOnlyList<string> Problems)
     {
         /// <summary>Every device ended on a good build with a cache that verifies.</summary>
         public bool AllGood => OnGood == Devices && Verified == Devices;
@@ -83,12 +83,15 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
             if (!OnGood(i) || checks[i].Verdict != "verified") m_Problems.Enqueue($"device {I(devices[i].N)}{(devices[i].Launcher ? " (a launcher)" : "")}: {checks[i].Verdict} on {Short(checks[i].Booted)}: {checks[i].Problem}");
         var audit = await releases.State.Store.AuditAsync(5);
         var line = halt.At is null ? null : audit.FirstOrDefault(a => a.Who == "health rule")?.What;
+        // The trials as the server counted them (a run's last report waits in its device's queue for a next start).
+        var health = GameServer.Health.BuildHealth.Of(await ((GameServer.Health.IHealthStore)releases.State.Store).HealthAsync(1, "production", 0));
+        (long, long) Trials(long build) => health.TryGetValue(build, out var h) ? (h.Failed, h.Trials) : (0, 0);
         var ms = m_StartMs.Order().ToArray();
         double At(double q) => ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         return new Result(halt.At is not null, halt.At ?? 0, devices.Count(d => d.BadBoots.Any(t => halt.At is null || t < halt.At)), devices.Count(d => d.CandidateBoots > 0),
             devices.Count, Enumerable.Range(0, devices.Count).Count(OnGood), checks.Count(c => c.Verdict == "verified"),
             devices.Count(d => d.Launcher), Enumerable.Range(0, devices.Count).Count(i => devices[i].Launcher && OnGood(i)),
-            m_LauncherStarts, devices.Count(d => d.Launcher && d.CandidateBoots > 0), m_Starts, At(0.5), At(0.99), clockAll.Elapsed.TotalSeconds, line, m_Problems.ToList());
+            m_LauncherStarts, devices.Count(d => d.Launcher && d.CandidateBoots > 0), Trials(server.Candidate), Trials(server.Good), m_Starts, At(0.5), At(0.99), clockAll.Elapsed.TotalSeconds, line, m_Problems.ToList());
     }
 
     // The builds a device may end on: the current one, and the candidate when it is healthy.
@@ -125,7 +128,7 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
                 if (device.Launcher) Interlocked.Increment(ref m_LauncherStarts);
                 else if (halt is not null) m_StartMs.Add(took.Elapsed.TotalMilliseconds);
                 if (r.Verdict == "crashed") device.Crashed = true;
-                if (r.Problem is not null && device.Launcher) m_Problems.Enqueue($"launcher {I(device.N)}, start {I(k + 1)}: {r.Problem}");
+                if (r.Problem is not null) m_Problems.Enqueue($"{(device.Launcher ? "launcher" : "device")} {I(device.N)}, start {I(k + 1)}: {r.Problem}");
                 if (r.Booted == server.CandidateHash)
                 {
                     device.CandidateBoots++;

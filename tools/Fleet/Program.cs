@@ -39,7 +39,9 @@ run.SetAction(async (parse, cancel) =>
         if (r.Halted) halts++;
         if (!r.AllGood) failed++;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {r.BootedBadBeforeHalt} of {r.Devices} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Devices:0.00} %); {r.BootedCandidate} booted the candidate at all"));
+            $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {(bad ? $"{r.BootedBadBeforeHalt} of {r.Devices} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Devices:0.00} %), {r.BootedCandidate} at all" : $"{r.BootedCandidate} of {r.Devices} devices booted the candidate")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  trials counted by the server: the candidate {r.CandidateTrials.Failed} failed of {r.CandidateTrials.Trials}, the current build {r.CurrentTrials.Failed} failed of {r.CurrentTrials.Trials}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {r.OnGood} of {r.Devices} devices end on a good build, {r.Verified} caches verify; {r.Launchers} real launchers ({r.LauncherStarts} starts, {r.LaunchersOnCandidate} booted the candidate, {r.LaunchersOnGood} end on a good build)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

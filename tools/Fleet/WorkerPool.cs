@@ -14,6 +14,7 @@ sealed class WorkerPool : IAsyncDisposable
     readonly Channel<(DeviceJob Job, TaskCompletionSource<DeviceResult> Done)> m_Jobs = Channel.CreateUnbounded<(DeviceJob, TaskCompletionSource<DeviceResult>)>();
     readonly List<Process> m_Processes = [];
     readonly List<Task> m_Loops = [];
+    int m_Live;
 
     public WorkerPool(int workers, IReadOnlyList<string> arguments)
     {
@@ -27,6 +28,7 @@ sealed class WorkerPool : IAsyncDisposable
             psi.UseShellExecute = false;
             var process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a fleet worker");
             m_Processes.Add(process);
+            m_Live++;
             m_Loops.Add(Task.Run(() => LoopAsync(process)));
         }
     }
@@ -65,7 +67,10 @@ sealed class WorkerPool : IAsyncDisposable
             catch (Exception e) when (e is IOException or InvalidOperationException or JsonException)
             {
                 done.SetException(e);
-                // The others take the queue; this worker is gone.
+                // The others take the queue; when this was the last one, nothing would: the jobs left fail.
+                if (Interlocked.Decrement(ref m_Live) > 0) return;
+                m_Jobs.Writer.TryComplete();
+                while (m_Jobs.Reader.TryRead(out var left)) left.Done.SetException(new InvalidOperationException("every fleet worker has ended", e));
                 return;
             }
         }
