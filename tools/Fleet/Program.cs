@@ -14,7 +14,7 @@ var rate = new Option<double>("--rate") { Description = "Devices that start for 
 var restart = new Option<double>("--restart") { Description = "Seconds between a device's starts.", DefaultValueFactory = _ => 0.3 };
 var share = new Option<int>("--share") { Description = "The roll-out's share, in per cent.", DefaultValueFactory = _ => 10 };
 var good = new Option<bool>("--good-candidate") { Description = "Roll out a candidate as healthy as the current build (only the background fails)." };
-var background = new Option<double>("--background") { Description = "The share of boots of either build that fail anyway.", DefaultValueFactory = _ => 0.01 };
+var background = new Option<double>("--background") { Description = "The share of trials of either build whose run dies without a word (at most once a device; its next start tries again).", DefaultValueFactory = _ => 0.01 };
 var history = new Option<int>("--history") { Description = "Devices that took the current build before the roll-out.", DefaultValueFactory = _ => 1000 };
 var runs = new Option<int>("--runs") { Description = "Roll-outs to run, each with a fresh server and fleet.", DefaultValueFactory = _ => 1 };
 var database = new Option<string?>("--database") { Description = "A PostgreSQL connection string; the server's own SQLite file without one." };
@@ -24,6 +24,23 @@ var seconds = new Option<double>("--seconds") { Description = "How long to post.
 
 var launchers = new Option<int>("--launchers") { Description = "Devices of the fleet that are real launcher processes (headless, each with its own data folder); the rest run through the content system in worker processes.", DefaultValueFactory = _ => 6 };
 var workers = new Option<int>("--workers") { Description = "Worker processes that run the other devices, one after another each (the content system is one per process).", DefaultValueFactory = _ => 8 };
+
+// A fleet with nothing in it, or no worker to run it, would wait for ever: such values are refused before anything starts.
+static void AtLeast<T>(Option<T> option, T least) where T : IComparable<T> => option.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<T>().CompareTo(least) < 0) r.AddError(string.Create(CultureInfo.InvariantCulture, $"{option.Name} must be at least {least}"));
+});
+AtLeast(devices, 1);
+AtLeast(runs, 1);
+AtLeast(workers, 1);
+AtLeast(launchers, 0);
+AtLeast(history, 0);
+AtLeast(share, 1);
+AtLeast(restart, 0);
+AtLeast(background, 0);
+rate.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError("--rate must be more than 0"); });
+share.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 100) r.AddError("--share is a per cent, at most 100"); });
+background.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 1) r.AddError("--background is a share, at most 1"); });
 
 var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database, launchers, workers };
 run.SetAction(async (parse, cancel) =>
