@@ -20,7 +20,7 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
     public sealed record Settings(int Devices, double Rate, double Restart, int Share, bool CandidateBad, double Background, int History, int Seed, int Launchers, int Workers);
 
     public sealed record Result(bool Halted, double HaltSeconds, int BootedBadBeforeHalt, int BootedCandidate, int Devices, int OnGood, int Verified,
-        int Launchers, int LaunchersOnGood, int LauncherStarts, int LaunchersOnCandidate, (long Failed, long Trials) CandidateTrials, (long Failed, long Trials) CurrentTrials, int Starts, double StartP50Ms, double StartP99Ms, double Seconds, string? HaltLine, IReadOnlyList<string> Problems)
+        int Launchers, int LaunchersOnGood, int LauncherStarts, int LaunchersOnCandidate, (long Failed, long Trials) CandidateTrials, (long Failed, long Trials) CurrentTrials, (int Candidate, int Current) Crashes, int Starts, double StartP50Ms, double StartP99Ms, double Seconds, string? HaltLine, IReadOnlyList<string> Problems)
     {
         /// <summary>Every device ended on a good build with a cache that verifies.</summary>
         public bool AllGood => OnGood == Devices && Verified == Devices;
@@ -34,6 +34,7 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
     readonly ConcurrentQueue<string> m_Problems = [];
     // How long an in-process start of the roll-out took from its time to its end, waiting for a free worker included.
     readonly ConcurrentBag<double> m_StartMs = [];
+    readonly ConcurrentDictionary<string, int> m_Crashes = new(StringComparer.Ordinal);
     int m_Starts, m_LauncherStarts;
 
     sealed class Device(int n, string id, string folder, bool launcher, int seed)
@@ -42,7 +43,8 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
         public string Id => id;
         public string Folder => folder;
         public bool Launcher => launcher;
-        public Random Random { get; } = new(HashCode.Combine(seed, n));
+        // Seeded by the run and the device alone, so that a run's background falls on the same devices every time.
+        public Random Random { get; } = new(unchecked((seed * 1_000_003) + n));
         public bool Crashed { get; set; }
         public List<double> BadBoots { get; } = [];
         public int CandidateBoots { get; set; }
@@ -91,7 +93,8 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
         return new Result(halt.At is not null, halt.At ?? 0, devices.Count(d => d.BadBoots.Any(t => halt.At is null || t < halt.At)), devices.Count(d => d.CandidateBoots > 0),
             devices.Count, Enumerable.Range(0, devices.Count).Count(OnGood), checks.Count(c => c.Verdict == "verified"),
             devices.Count(d => d.Launcher), Enumerable.Range(0, devices.Count).Count(i => devices[i].Launcher && OnGood(i)),
-            m_LauncherStarts, devices.Count(d => d.Launcher && d.CandidateBoots > 0), Trials(server.Candidate), Trials(server.Good), m_Starts, At(0.5), At(0.99), clockAll.Elapsed.TotalSeconds, line, m_Problems.ToList());
+            m_LauncherStarts, devices.Count(d => d.Launcher && d.CandidateBoots > 0), Trials(server.Candidate), Trials(server.Good),
+            (m_Crashes.GetValueOrDefault(server.CandidateHash), m_Crashes.GetValueOrDefault(server.GoodHash)), m_Starts, At(0.5), At(0.99), clockAll.Elapsed.TotalSeconds, line, m_Problems.ToList());
     }
 
     // The builds a device may end on: the current one, and the candidate when it is healthy.
@@ -127,7 +130,11 @@ sealed class FleetRun(FleetServer server, FleetRun.Settings settings)
                 Interlocked.Increment(ref m_Starts);
                 if (device.Launcher) Interlocked.Increment(ref m_LauncherStarts);
                 else if (halt is not null) m_StartMs.Add(took.Elapsed.TotalMilliseconds);
-                if (r.Verdict == "crashed") device.Crashed = true;
+                if (r.Verdict == "crashed")
+                {
+                    device.Crashed = true;
+                    m_Crashes.AddOrUpdate(r.Booted ?? "", 1, (_, n) => n + 1);
+                }
                 if (r.Problem is not null) m_Problems.Enqueue($"{(device.Launcher ? "launcher" : "device")} {I(device.N)}, start {I(k + 1)}: {r.Problem}");
                 if (r.Booted == server.CandidateHash)
                 {

@@ -58,7 +58,7 @@ run.SetAction(async (parse, cancel) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {(bad ? $"{r.BootedBadBeforeHalt} of {r.Devices} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Devices:0.00} %), {r.BootedCandidate} at all" : $"{r.BootedCandidate} of {r.Devices} devices booted the candidate")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  trials counted by the server: the candidate {r.CandidateTrials.Failed} failed of {r.CandidateTrials.Trials}, the current build {r.CurrentTrials.Failed} failed of {r.CurrentTrials.Trials}"));
+            $"  trials counted by the server: the candidate {r.CandidateTrials.Failed} failed of {r.CandidateTrials.Trials}, the current build {r.CurrentTrials.Failed} failed of {r.CurrentTrials.Trials}; runs that died on trial (the background): {r.Crashes.Candidate} on the candidate, {r.Crashes.Current} on the current build"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {r.OnGood} of {r.Devices} devices end on a good build, {r.Verified} caches verify; {r.Launchers} real launchers ({r.LauncherStarts} starts, {r.LaunchersOnCandidate} booted the candidate, {r.LaunchersOnGood} end on a good build)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
