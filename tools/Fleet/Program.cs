@@ -18,7 +18,9 @@ var runs = new Option<int>("--runs") { Description = "Roll-outs to run, each wit
 var database = new Option<string?>("--database") { Description = "A PostgreSQL connection string; the server's own SQLite file without one." };
 var clients = new Option<int>("--clients") { Description = "Clients posting at once.", DefaultValueFactory = _ => 64 };
 var batch = new Option<int>("--batch") { Description = "Reports per POST.", DefaultValueFactory = _ => 16 };
-var seconds = new Option<double>("--seconds") { Description = "How long to post.", DefaultValueFactory = _ => 10 };
+var reportRate = new Option<double>("--rate") { Description = "Reports per second sent open loop, whatever the answers do; without it each client posts again once answered." };
+var seconds = new Option<double>("--seconds") { Description = "How long to post and measure.", DefaultValueFactory = _ => 10 };
+var warmUp = new Option<double>("--warm-up") { Description = "Seconds posted before the measured ones (the JIT and the pools settle).", DefaultValueFactory = _ => 2 };
 
 var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database };
 run.SetAction(async (parse, cancel) =>
@@ -45,17 +47,49 @@ run.SetAction(async (parse, cancel) =>
     return 0;
 });
 
-var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, database };
+var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, warmUp, database, reportRate };
 load.SetAction(async (parse, cancel) =>
 {
     await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
-    var r = await new IngestionLoad(server, parse.GetValue(clients), parse.GetValue(batch), TimeSpan.FromSeconds(parse.GetValue(seconds))).RunAsync();
+    await using var waits = WaitSampler.Start(parse.GetValue(database));
+    server.Host.ReportTimings?.Reset();
+    var (pausedBefore, gen0, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
+    var r = await new IngestionLoad(server, parse.GetValue(clients), parse.GetValue(batch), TimeSpan.FromSeconds(parse.GetValue(seconds)), parse.GetValue(reportRate), TimeSpan.FromSeconds(parse.GetValue(warmUp))).RunAsync();
+    var t = server.Host.ReportTimings!.Read();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Reports} reports in {r.Posts} POSTs over {r.Seconds:0.0} s: {r.Reports / r.Seconds:0} reports/s; POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused"));
+        $"this process (server and clients): garbage collections paused it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms in all ({GC.CollectionCount(0) - gen0} collections, {GC.CollectionCount(2) - gen2} full)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Measured} reports measured over {r.Seconds:0.0} s: {r.Measured / r.Seconds:0} reports/s ({r.Reports} in {r.Posts} POSTs with the warm-up); POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused; at most {r.MostInFlight} POSTs in flight"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"batches: {t.Batches}, {t.MeanReports:0} reports each on average; queued to written p50 {t.WaitP50Ms:0.0} ms, p99 {t.WaitP99Ms:0.0} ms; write and commit p50 {t.CommitP50Ms:0.0} ms, p99 {t.CommitP99Ms:0.0} ms, most {t.CommitMaxMs:0.0} ms"));
+    if (waits is not null)
+    {
+        var (busy, seen) = await waits.StopAsync();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"database sessions busy: {busy:0.00} on average; of them ")
+            + string.Join(", ", seen.Take(6).Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Wait} {100 * w.Share:0} %"))));
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"counted {r.Counted} of {r.Reports} acknowledged; {r.Resent} acknowledged POSTs sent again: {(r.ResentRefused ? "all refused as counted before" : "NOT all refused")}, counted afterwards {r.CountedAfter}"));
     return r.Counted == r.Reports && r.ResentRefused && r.CountedAfter == r.Counted ? 0 : 1;
 });
 
-var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load };
+var killDatabase = new Option<string>("--database") { Description = "A PostgreSQL connection string, to a database of its own.", Required = true };
+var killRate = new Option<double>("--rate") { Description = "Reports per second sent open loop until the kill.", DefaultValueFactory = _ => 20000 };
+var killAfter = new Option<double>("--kill-after") { Description = "Seconds of load before the server is killed.", DefaultValueFactory = _ => 5 };
+var kill = new Command("kill", "Post reports at a game server process, SIGKILL it mid-load, start it again, send again what was not answered, and check that every report counted once.")
+    { killDatabase, batch, killRate, killAfter };
+kill.SetAction(async (parse, cancel) =>
+{
+    var r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter))).RunAsync();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Sent} reports posted, {r.Answered} acknowledged before the kill ({r.Refused} POSTs refused); in flight at the kill (their batch gathering or being written, never answered): {r.InFlightPosts} POSTs, {r.InFlightReports} reports"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"started again {r.DownSeconds:0.0} s after the kill; sent again {r.ResentNew + r.ResentBefore + r.ResentOther} unanswered POSTs: {r.ResentNew} counted now ({r.ResentAdded} reports), {r.ResentBefore} refused as counted before the kill, {r.ResentOther} otherwise"));
+    var ok = r.CountedBoots == r.Sent && r.RawReports == r.Sent && r.ResentOther == 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"the store counted {r.CountedBoots} boots and keeps {r.RawReports} reports of {r.Sent} sent: {(ok ? "every report once, none lost, none twice" : "NOT every report once")}"));
+    return ok ? 0 : 1;
+});
+
+var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load, kill };
 return await root.Parse(args).InvokeAsync();

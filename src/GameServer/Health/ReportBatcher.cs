@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace GameServer.Health;
@@ -12,7 +13,7 @@ public sealed class ReportBatcher : IAsyncDisposable
 {
     const int Writers = 4;
 
-    sealed record Item(IReadOnlyList<CheckedReport> Reports, TaskCompletionSource<int> Done);
+    sealed record Item(IReadOnlyList<CheckedReport> Reports, TaskCompletionSource<int> Done, long Queued);
 
     readonly IHealthStore m_Store;
     readonly HealthOptions m_Options;
@@ -29,11 +30,14 @@ public sealed class ReportBatcher : IAsyncDisposable
         m_Writers = [.. Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteAsync))];
     }
 
+    /// <summary>How long reports waited for their batch and how long batches took to commit.</summary>
+    public BatchTimings Timings { get; } = new();
+
     /// <summary>Counts the reports; returns how many of them were new, once their batch is committed.</summary>
     /// <exception cref="InvalidOperationException">Too many reports wait already.</exception>
     public Task<int> AddAsync(IReadOnlyList<CheckedReport> reports)
     {
-        var item = new Item(reports, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var item = new Item(reports, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously), Stopwatch.GetTimestamp());
         if (!m_Queue.Writer.TryWrite(item)) throw new InvalidOperationException("too many reports are waiting to be written");
         return item.Done.Task;
     }
@@ -75,7 +79,10 @@ public sealed class ReportBatcher : IAsyncDisposable
         var owned = batch.Select(i => i.Reports.Where(r => seen.Add(r.Id)).ToList()).ToList();
         try
         {
-            var added = await m_Store.AddReportsAsync([.. owned.SelectMany(o => o)], m_Time.GetUtcNow());
+            var committing = Stopwatch.GetTimestamp();
+            var all = owned.SelectMany(o => o).ToList();
+            var added = await m_Store.AddReportsAsync(all, m_Time.GetUtcNow());
+            Timings.Add(all.Count, batch.Min(i => i.Queued), committing, Stopwatch.GetTimestamp());
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(owned[i].Count(r => added.Contains(r.Id)));
         }
         catch (Exception e)

@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Npgsql;
+
+namespace Fleet;
+
+/// <summary>
+/// Posts reports at a game server process, kills it with SIGKILL in the middle of the load, starts it again and sends
+/// every POST that was not answered once more, as launchers do at their next start; then reads the database to see
+/// whether every report was counted exactly once.
+/// </summary>
+sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter)
+{
+    public sealed record Result(long Sent, long Answered, int Refused, int InFlightPosts, long InFlightReports, int ResentNew, int ResentBefore, int ResentOther,
+        long ResentAdded, double DownSeconds, long CountedBoots, long RawReports);
+
+    sealed record Post(string Device, object Body);
+
+    long m_Answered;
+    int m_NoAnswer, m_Refused;
+    readonly ConcurrentQueue<Post> m_Unanswered = new();
+
+    public async Task<Result> RunAsync()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024 }) { Timeout = TimeSpan.FromSeconds(30) };
+        var (server, catalog) = await ServerProcess.StartAsync(database, http);
+        await using (server)
+        {
+            var url = server.BaseUrl;
+            var killAt = Stopwatch.GetTimestamp() + (long)(killAfter.TotalSeconds * Stopwatch.Frequency);
+            long sent = 0;
+            var posts = await IngestionLoad.OpenLoop(rate / batch, killAt, _ =>
+            {
+                var post = new Post(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), new { reports = Enumerable.Range(0, batch).Select(_ => IngestionLoad.Report(catalog)).ToArray() });
+                Interlocked.Add(ref sent, batch);
+                return FirstPostAsync(http, url, post);
+            });
+            var killed = Stopwatch.GetTimestamp();
+            server.Kill();
+            await posts;
+            await server.StartAgainAsync(http);
+            var down = Stopwatch.GetElapsedTime(killed).TotalSeconds;
+
+            int resentNew = 0, resentBefore = 0, resentOther = 0;
+            long resentAdded = 0;
+            foreach (var chunk in m_Unanswered.Chunk(32))
+                foreach (var (status, accepted) in await Task.WhenAll(chunk.Select(p => PostAsync(http, server.BaseUrl, p))))
+                {
+                    if (status == HttpStatusCode.Accepted) { resentNew++; resentAdded += accepted; }
+                    else if (status == HttpStatusCode.Conflict) resentBefore++;
+                    else resentOther++;
+                }
+
+            await using var c = new NpgsqlConnection(database);
+            await c.OpenAsync();
+            await using var boots = new NpgsqlCommand("SELECT coalesce(SUM(boots), 0)::bigint FROM health_hours", c);
+            var counted = (long)(await boots.ExecuteScalarAsync())!;
+            await using var raw = new NpgsqlCommand("SELECT count(*) FROM health_reports", c);
+            var rawCount = (long)(await raw.ExecuteScalarAsync())!;
+            return new Result(sent, m_Answered, m_Refused, m_NoAnswer, (long)m_NoAnswer * batch, resentNew, resentBefore, resentOther, resentAdded, down, counted, rawCount);
+        }
+    }
+
+    async Task FirstPostAsync(HttpClient http, string url, Post post)
+    {
+        var (status, _) = await PostAsync(http, url, post);
+        if (status == HttpStatusCode.Accepted) Interlocked.Add(ref m_Answered, batch);
+        else
+        {
+            // No answer is what the kill costs: the POSTs in flight at it. A refusal (a 503, say) is kept for the next start too.
+            Interlocked.Increment(ref status == 0 ? ref m_NoAnswer : ref m_Refused);
+            m_Unanswered.Enqueue(post);
+        }
+    }
+
+    // The answer's status and how many reports it took as new; status 0 when no answer came (the connection died).
+    static async Task<(HttpStatusCode Status, int Accepted)> PostAsync(HttpClient http, string url, Post post)
+    {
+        try
+        {
+            using var response = await http.PostAsJsonAsync(GameServer.Endpoint.ReleaseContent.UrlFor(url, 1, "production", post.Device) + "/" + ContentFormat.ReleasePaths.HealthFile, post.Body);
+            if (response.StatusCode != HttpStatusCode.Accepted) return (response.StatusCode, 0);
+            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return (response.StatusCode, answer.RootElement.GetProperty("accepted").GetInt32());
+        }
+        catch (HttpRequestException) { return (0, 0); }
+    }
+}
