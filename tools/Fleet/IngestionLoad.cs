@@ -12,7 +12,7 @@ namespace Fleet;
 /// from a device of its own; then checks that the store counted exactly what was acknowledged, and that every
 /// acknowledged batch sent again is refused as counted before and changes nothing.
 /// </summary>
-sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan duration, double rate = 0, TimeSpan warmUp = default)
+sealed class IngestionLoad(string baseUrl, string catalog, Func<Task<long>> countedAsync, int clients, int batch, TimeSpan duration, double rate = 0, TimeSpan warmUp = default)
 {
     public sealed record Result(long Reports, long Posts, long Measured, double Seconds, double P50Ms, double P99Ms, long Counted, int Resent, bool ResentRefused, long CountedAfter, int Failures, int MostInFlight);
 
@@ -26,14 +26,14 @@ sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan 
     /// leave at their times whatever the answers do, and each latency counts from when its POST was due, so a slow
     /// answer is not hidden by the POSTs it held back.
     /// </summary>
-    public async Task<Result> RunAsync()
+    public async Task<Result> RunAsync(Action? measuring = null)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = rate > 0 ? 1024 : clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
         // The first seconds (the JIT, the pools filling) are posted and checked like the rest but not in the figures.
         m_MeasureFrom = Stopwatch.GetTimestamp() + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = m_MeasureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var clock = Stopwatch.StartNew();
-        var resetTimings = Task.Delay(warmUp).ContinueWith(_ => server.Host.ReportTimings?.Reset(), TaskScheduler.Default);
+        var measure = Task.Delay(warmUp).ContinueWith(_ => measuring?.Invoke(), TaskScheduler.Default);
         if (rate > 0) await OpenLoopAsync(http, stopAt);
         else
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -41,8 +41,8 @@ sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan 
                 while (Stopwatch.GetTimestamp() < stopAt) await PostAsync(http, Stopwatch.GetTimestamp());
             })));
         var seconds = clock.Elapsed.TotalSeconds - warmUp.TotalSeconds;
-        await resetTimings;
-        var counted = await CountedAsync();
+        await measure;
+        var counted = await countedAsync();
         var resent = m_Acknowledged.ToList();
         var refused = true;
         foreach (var chunk in resent.Chunk(64))
@@ -56,7 +56,7 @@ sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan 
         }
         var sorted = m_Latencies.Order().ToArray();
         return new Result(m_Reports, m_Posts, m_Measured, seconds, BatchTimings.Quantile(sorted, 0.5), BatchTimings.Quantile(sorted, 0.99), counted, resent.Count, refused,
-            await CountedAsync(), m_Failures, m_MostInFlight);
+            await countedAsync(), m_Failures, m_MostInFlight);
     }
 
     async Task OpenLoopAsync(HttpClient http, long stopAt) => await await OpenLoop(rate / batch, stopAt, due => PostAsync(http, due));
@@ -84,7 +84,7 @@ sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan 
     async Task PostAsync(HttpClient http, long due)
     {
         var device = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var body = new { reports = Enumerable.Range(0, batch).Select(_ => Report(server.GoodHash)).ToArray() };
+        var body = new { reports = Enumerable.Range(0, batch).Select(_ => Report(catalog)).ToArray() };
         var inFlight = Interlocked.Increment(ref m_InFlight);
         if (inFlight > Volatile.Read(ref m_MostInFlight)) InterlockedMax(ref m_MostInFlight, inFlight);
         try
@@ -110,13 +110,7 @@ sealed class IngestionLoad(FleetServer server, int clients, int batch, TimeSpan 
             if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
     }
 
-    string Url(string device) => GameServer.Endpoint.ReleaseContent.UrlFor(server.Host.BaseUrl, 1, "production", device) + "/" + ContentFormat.ReleasePaths.HealthFile;
-
-    async Task<long> CountedAsync()
-    {
-        var data = await ((IHealthStore)server.Host.Releases.State.Store).HealthAsync(1, "production", 0);
-        return data.Hours.Where(h => h.Build == server.Good).Sum(h => h.Boots);
-    }
+    string Url(string device) => GameServer.Endpoint.ReleaseContent.UrlFor(baseUrl, 1, "production", device) + "/" + ContentFormat.ReleasePaths.HealthFile;
 
     internal static object Report(string catalog) => new
     {

@@ -55,14 +55,20 @@ sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter
                     else resentOther++;
                 }
 
-            await using var c = new NpgsqlConnection(database);
-            await c.OpenAsync();
-            await using var boots = new NpgsqlCommand("SELECT coalesce(SUM(boots), 0)::bigint FROM health_hours", c);
-            var counted = (long)(await boots.ExecuteScalarAsync())!;
-            await using var raw = new NpgsqlCommand("SELECT count(*) FROM health_reports", c);
-            var rawCount = (long)(await raw.ExecuteScalarAsync())!;
+            var (counted, rawCount) = await CountedAsync(database);
             return new Result(sent, m_Answered, m_Refused, m_NoAnswer, (long)m_NoAnswer * batch, resentNew, resentBefore, resentOther, resentAdded, down, counted, rawCount);
         }
+    }
+
+    /// <summary>The boots the store counted on every build and channel, and the raw reports it keeps.</summary>
+    public static async Task<(long Boots, long Raw)> CountedAsync(string database)
+    {
+        await using var c = new NpgsqlConnection(database);
+        await c.OpenAsync();
+        await using var boots = new NpgsqlCommand("SELECT coalesce(SUM(boots), 0)::bigint FROM health_hours", c);
+        var counted = (long)(await boots.ExecuteScalarAsync())!;
+        await using var raw = new NpgsqlCommand("SELECT count(*) FROM health_reports", c);
+        return (counted, (long)(await raw.ExecuteScalarAsync())!);
     }
 
     async Task FirstPostAsync(HttpClient http, string url, Post post)

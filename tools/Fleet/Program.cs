@@ -20,6 +20,7 @@ var clients = new Option<int>("--clients") { Description = "Clients posting at o
 var batch = new Option<int>("--batch") { Description = "Reports per POST.", DefaultValueFactory = _ => 16 };
 var reportRate = new Option<double>("--rate") { Description = "Reports per second sent open loop, whatever the answers do; without it each client posts again once answered." };
 var seconds = new Option<double>("--seconds") { Description = "How long to post and measure.", DefaultValueFactory = _ => 10 };
+var process = new Option<bool>("--process") { Description = "Post at the GameServer executable as a process of its own (with --database) rather than a server in this one." };
 var warmUp = new Option<double>("--warm-up") { Description = "Seconds posted before the measured ones (the JIT and the pools settle).", DefaultValueFactory = _ => 2 };
 
 var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database };
@@ -47,21 +48,43 @@ run.SetAction(async (parse, cancel) =>
     return 0;
 });
 
-var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, warmUp, database, reportRate };
+var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, warmUp, database, reportRate, process };
 load.SetAction(async (parse, cancel) =>
 {
-    await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
-    await using var waits = WaitSampler.Start(parse.GetValue(database));
-    server.Host.ReportTimings?.Reset();
-    var (pausedBefore, gen0, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
-    var r = await new IngestionLoad(server, parse.GetValue(clients), parse.GetValue(batch), TimeSpan.FromSeconds(parse.GetValue(seconds)), parse.GetValue(reportRate), TimeSpan.FromSeconds(parse.GetValue(warmUp))).RunAsync();
-    var t = server.Host.ReportTimings!.Read();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"this process (server and clients): garbage collections paused it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms in all ({GC.CollectionCount(0) - gen0} collections, {GC.CollectionCount(2) - gen2} full)"));
+    var db = parse.GetValue(database);
+    IngestionLoad Load(string url, string catalog, Func<Task<long>> counted) => new(url, catalog, counted, parse.GetValue(clients), parse.GetValue(batch),
+        TimeSpan.FromSeconds(parse.GetValue(seconds)), parse.GetValue(reportRate), TimeSpan.FromSeconds(parse.GetValue(warmUp)));
+    IngestionLoad.Result r;
+    await using var waits = WaitSampler.Start(db);
+    if (parse.GetValue(process))
+    {
+        if (db is null) throw new ArgumentException("--process runs the server on PostgreSQL: give --database");
+        using var http = new HttpClient();
+        var (server, catalog) = await ServerProcess.StartAsync(db, http);
+        await using (server) r = await Load(server.BaseUrl, catalog, async () => (await KillRun.CountedAsync(db)).Boots).RunAsync();
+    }
+    else
+    {
+        await using var server = await FleetServer.StartAsync(db, h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
+        var timings = server.Host.ReportTimings!;
+        var (pausedBefore, gen0, gen2) = (TimeSpan.Zero, 0, 0);
+        r = await Load(server.Host.BaseUrl, server.GoodHash, async () =>
+        {
+            var data = await ((GameServer.Health.IHealthStore)server.Host.Releases.State.Store).HealthAsync(1, "production", 0);
+            return data.Hours.Where(h => h.Build == server.Good).Sum(h => h.Boots);
+        }).RunAsync(() =>
+        {
+            timings.Reset();
+            (pausedBefore, gen0, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
+        });
+        var t = timings.Read();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"this process (server and clients): garbage collections paused it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms in all ({GC.CollectionCount(0) - gen0} collections, {GC.CollectionCount(2) - gen2} full)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"batches: {t.Batches}, {t.MeanReports:0} reports each on average; queued to written p50 {t.WaitP50Ms:0.0} ms, p99 {t.WaitP99Ms:0.0} ms; write and commit p50 {t.CommitP50Ms:0.0} ms, p99 {t.CommitP99Ms:0.0} ms, most {t.CommitMaxMs:0.0} ms"));
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Measured} reports measured over {r.Seconds:0.0} s: {r.Measured / r.Seconds:0} reports/s ({r.Reports} in {r.Posts} POSTs with the warm-up); POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused; at most {r.MostInFlight} POSTs in flight"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"batches: {t.Batches}, {t.MeanReports:0} reports each on average; queued to written p50 {t.WaitP50Ms:0.0} ms, p99 {t.WaitP99Ms:0.0} ms; write and commit p50 {t.CommitP50Ms:0.0} ms, p99 {t.CommitP99Ms:0.0} ms, most {t.CommitMaxMs:0.0} ms"));
     if (waits is not null)
     {
         var (busy, seen) = await waits.StopAsync();

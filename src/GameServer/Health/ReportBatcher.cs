@@ -6,8 +6,9 @@ namespace GameServer.Health;
 /// <summary>
 /// Writes reports to the store in batches: a POST's reports join the batch being gathered, and its answer waits for
 /// that batch's commit, so an accepted report is never lost with the instance and the launcher keeps what was not
-/// answered. A batch closes after <see cref="HealthOptions.BatchDelay"/> or at <see cref="HealthOptions.MaxBatch"/>
-/// reports; four batches are written at once, so gathering goes on while others commit.
+/// answered. A batch is what waits when a writer is free, closed after <see cref="HealthOptions.BatchDelay"/> (none by
+/// default) or at <see cref="HealthOptions.MaxBatch"/> reports; four batches are written at once, so reports gather
+/// while others commit.
 /// </summary>
 public sealed class ReportBatcher : IAsyncDisposable
 {
