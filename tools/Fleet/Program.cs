@@ -58,7 +58,11 @@ load.SetAction(async (parse, cancel) =>
     await using var waits = WaitSampler.Start(db);
     if (parse.GetValue(process))
     {
-        if (db is null) throw new ArgumentException("--process runs the server on PostgreSQL: give --database");
+        if (db is null)
+        {
+            Console.Error.WriteLine("error: --process runs the server on PostgreSQL: give --database");
+            return 2;
+        }
         using var http = new HttpClient();
         var (server, catalog) = await ServerProcess.StartAsync(db, http);
         await using (server) r = await Load(server.BaseUrl, catalog, async () => (await KillRun.CountedAsync(db)).Boots).RunAsync();
@@ -103,7 +107,13 @@ var kill = new Command("kill", "Post reports at a game server process, SIGKILL i
     { killDatabase, batch, killRate, killAfter };
 kill.SetAction(async (parse, cancel) =>
 {
-    var r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter))).RunAsync();
+    KillRun.Result r;
+    try { r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter))).RunAsync(); }
+    catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or Npgsql.NpgsqlException)
+    {
+        Console.Error.WriteLine("error: " + e.Message);
+        return 1;
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Sent} reports posted, {r.Answered} acknowledged before the kill ({r.Refused} POSTs refused); in flight at the kill (their batch gathering or being written, never answered): {r.InFlightPosts} POSTs, {r.InFlightReports} reports"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
