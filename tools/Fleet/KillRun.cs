@@ -13,15 +13,15 @@ namespace Fleet;
 /// every POST that was not answered once more, as launchers do at their next start; then reads the database to see
 /// whether every report was counted exactly once.
 /// </summary>
-sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter)
+sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter, TimeSpan duration)
 {
-    public sealed record Result(long Sent, long Answered, int Refused, int InFlightPosts, long InFlightReports, int ResentNew, int ResentBefore, int ResentOther,
+    public sealed record Result(long Sent, long Answered, int Refused, int InFlightPosts, int WhileDownPosts, int LostLater, int ResentNew, int ResentBefore, int ResentOther,
         long ResentAdded, double DownSeconds, long CountedBoots, long RawReports);
 
     sealed record Post(string Device, object Body);
 
-    long m_Answered;
-    int m_NoAnswer, m_Refused;
+    long m_Answered, m_Killed = long.MaxValue, m_Up = long.MaxValue;
+    int m_InFlight, m_WhileDown, m_LostLater, m_Refused;
     readonly ConcurrentQueue<Post> m_Unanswered = new();
 
     public async Task<Result> RunAsync()
@@ -31,19 +31,26 @@ sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter
         await using (server)
         {
             var url = server.BaseUrl;
-            var killAt = Stopwatch.GetTimestamp() + (long)(killAfter.TotalSeconds * Stopwatch.Frequency);
+            var start = Stopwatch.GetTimestamp();
+            // The kill and the restart on the same port while the load goes on: launchers starting meanwhile find no server.
+            var killing = Task.Run(async () =>
+            {
+                await Task.Delay(killAfter);
+                Volatile.Write(ref m_Killed, Stopwatch.GetTimestamp());
+                server.Kill();
+                await server.StartAgainAsync(http);
+                Volatile.Write(ref m_Up, Stopwatch.GetTimestamp());
+            });
             long sent = 0;
-            var posts = await IngestionLoad.OpenLoop(rate / batch, killAt, _ =>
+            var posts = await IngestionLoad.OpenLoop(rate / batch, start + (long)(duration.TotalSeconds * Stopwatch.Frequency), due =>
             {
                 var post = new Post(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), new { reports = Enumerable.Range(0, batch).Select(_ => IngestionLoad.Report(catalog)).ToArray() });
                 Interlocked.Add(ref sent, batch);
                 return FirstPostAsync(http, url, post);
             });
-            var killed = Stopwatch.GetTimestamp();
-            server.Kill();
+            await killing;
             await posts;
-            await server.StartAgainAsync(http);
-            var down = Stopwatch.GetElapsedTime(killed).TotalSeconds;
+            var down = Stopwatch.GetElapsedTime(m_Killed, m_Up).TotalSeconds;
 
             int resentNew = 0, resentBefore = 0, resentOther = 0;
             long resentAdded = 0;
@@ -56,7 +63,7 @@ sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter
                 }
 
             var (counted, rawCount) = await CountedAsync(database);
-            return new Result(sent, m_Answered, m_Refused, m_NoAnswer, (long)m_NoAnswer * batch, resentNew, resentBefore, resentOther, resentAdded, down, counted, rawCount);
+            return new Result(sent, m_Answered, m_Refused, m_InFlight, m_WhileDown, m_LostLater, resentNew, resentBefore, resentOther, resentAdded, down, counted, rawCount);
         }
     }
 
@@ -73,12 +80,17 @@ sealed class KillRun(string database, int batch, double rate, TimeSpan killAfter
 
     async Task FirstPostAsync(HttpClient http, string url, Post post)
     {
+        var started = Stopwatch.GetTimestamp();
         var (status, _) = await PostAsync(http, url, post);
         if (status == HttpStatusCode.Accepted) Interlocked.Add(ref m_Answered, batch);
         else
         {
-            // No answer is what the kill costs: the POSTs in flight at it. A refusal (a 503, say) is kept for the next start too.
-            Interlocked.Increment(ref status == 0 ? ref m_NoAnswer : ref m_Refused);
+            // No answer: in flight at the kill (what it costs), or sent while no server ran, or lost some other way.
+            // A refusal (a 503, say) is kept for the next start too.
+            if (status != 0) Interlocked.Increment(ref m_Refused);
+            else if (started < Volatile.Read(ref m_Killed)) Interlocked.Increment(ref m_InFlight);
+            else if (started < Volatile.Read(ref m_Up)) Interlocked.Increment(ref m_WhileDown);
+            else Interlocked.Increment(ref m_LostLater);
             m_Unanswered.Enqueue(post);
         }
     }

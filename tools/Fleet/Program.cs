@@ -103,22 +103,27 @@ load.SetAction(async (parse, cancel) =>
 var killDatabase = new Option<string>("--database") { Description = "A PostgreSQL connection string, to a database of its own.", Required = true };
 var killRate = new Option<double>("--rate") { Description = "Reports per second sent open loop until the kill.", DefaultValueFactory = _ => 20000 };
 var killAfter = new Option<double>("--kill-after") { Description = "Seconds of load before the server is killed.", DefaultValueFactory = _ => 5 };
+var killSeconds = new Option<double>("--seconds") { Description = "How long the load runs, the kill and the restart in the middle of it.", DefaultValueFactory = _ => 10 };
 var kill = new Command("kill", "Post reports at a game server process, SIGKILL it mid-load, start it again, send again what was not answered, and check that every report counted once.")
-    { killDatabase, batch, killRate, killAfter };
+    { killDatabase, batch, killRate, killAfter, killSeconds };
 kill.SetAction(async (parse, cancel) =>
 {
     KillRun.Result r;
-    try { r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter))).RunAsync(); }
+    try
+    {
+        r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter)),
+        TimeSpan.FromSeconds(parse.GetValue(killSeconds))).RunAsync();
+    }
     catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or Npgsql.NpgsqlException)
     {
         Console.Error.WriteLine("error: " + e.Message);
         return 1;
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Sent} reports posted, {r.Answered} acknowledged before the kill ({r.Refused} POSTs refused); in flight at the kill (their batch gathering or being written, never answered): {r.InFlightPosts} POSTs, {r.InFlightReports} reports"));
+        $"{r.Sent} reports posted, {r.Answered} acknowledged ({r.Refused} POSTs refused); in flight at the kill (their batch gathering or being written, never answered): {r.InFlightPosts} POSTs, {r.InFlightPosts * parse.GetValue(batch)} reports"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"started again {r.DownSeconds:0.0} s after the kill; sent again {r.ResentNew + r.ResentBefore + r.ResentOther} unanswered POSTs: {r.ResentNew} counted now ({r.ResentAdded} reports), {r.ResentBefore} refused as counted before the kill, {r.ResentOther} otherwise"));
-    var ok = r.CountedBoots == r.Sent && r.RawReports == r.Sent && r.ResentOther == 0;
+        $"started again {r.DownSeconds:0.0} s after the kill; {r.WhileDownPosts} POSTs found no server meanwhile, {r.LostLater} went unanswered after; at the end, sent again {r.ResentNew + r.ResentBefore + r.ResentOther} unanswered POSTs: {r.ResentNew} counted now ({r.ResentAdded} reports), {r.ResentBefore} refused as counted before the kill, {r.ResentOther} otherwise"));
+    var ok = r.CountedBoots == r.Sent && r.RawReports == r.Sent && r.ResentOther == 0 && r.LostLater == 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"the store counted {r.CountedBoots} boots and keeps {r.RawReports} reports of {r.Sent} sent: {(ok ? "every report once, none lost, none twice" : "NOT every report once")}"));
     return ok ? 0 : 1;

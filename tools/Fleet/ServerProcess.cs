@@ -16,6 +16,7 @@ sealed class ServerProcess : IAsyncDisposable
     readonly string m_Database;
     readonly string m_Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     Process? m_Process;
+    int m_Port;
 
     ServerProcess(string folder, string database)
     {
@@ -57,10 +58,11 @@ sealed class ServerProcess : IAsyncDisposable
 
     string Path(string name) => System.IO.Path.Combine(m_Folder, name);
 
-    /// <summary>Starts the process (again, after a kill) on a free port, and returns once it answers.</summary>
+    /// <summary>Starts the process (again, after a kill: on the same port, as a restarted instance would be), and returns once it answers.</summary>
     public async Task StartAgainAsync(HttpClient http)
     {
-        var port = FreePort();
+        var port = m_Port == 0 ? FreePort() : m_Port;
+        m_Port = port;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
