@@ -17,7 +17,7 @@ sealed class IngestionLoad(string baseUrl, string catalog, Func<Task<long>> coun
     public sealed record Result(long Reports, long Posts, long Measured, double Seconds, double P50Ms, double P99Ms, long Counted, int Resent, bool ResentRefused, long CountedAfter, int Failures, int MostInFlight);
 
     long m_Reports, m_Posts, m_MeasureFrom, m_Measured;
-    int m_Failures, m_InFlight, m_MostInFlight;
+    int m_Failures, m_InFlight, m_MostInFlight, m_Kept;
     readonly ConcurrentBag<double> m_Latencies = [];
     readonly ConcurrentQueue<(string Device, object Body)> m_Acknowledged = new();
 
@@ -97,7 +97,7 @@ sealed class IngestionLoad(string baseUrl, string catalog, Func<Task<long>> coun
                 Interlocked.Add(ref m_Reports, batch);
                 if (measured) Interlocked.Add(ref m_Measured, batch);
                 Interlocked.Increment(ref m_Posts);
-                if (m_Acknowledged.Count < 2000) m_Acknowledged.Enqueue((device, body));
+                if (Interlocked.Increment(ref m_Kept) <= 2000) m_Acknowledged.Enqueue((device, body));
             }
             else Interlocked.Increment(ref m_Failures);
         }
