@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using GameServer.Releases;
-using static BuildInApp.Tests.LauncherProcess;
+using LaunchKit;
+using static LaunchKit.LauncherProcess;
 
 namespace BuildInApp.Tests.health;
 
@@ -17,13 +17,8 @@ public sealed class HealthProcessTests : LaunchTest
 
     static Result Launch(ReleaseServer server, Device device, string data, bool reports = true)
     {
-        static string J(string s) => JsonSerializer.Serialize(s);
-        var settings = Path.Combine(device.Folder, "settings.json");
-        File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""
-            { "gameServerUrl": {{J(server.BaseUrl)}}, "contentPublicKeyFile": {{J(TestKeys.Shared.PublicKeyPath)}},
-              "cacheFolder": {{J(Path.Combine(device.Folder, "cache"))}}, "builtInFolder": {{J(Path.Combine(device.Folder, "builtin-none"))}},
-              "dataFolder": {{J(Path.Combine(device.Folder, "data"))}}, "contentTrialQuietSeconds": 0.5, "contentTrialHangSeconds": 3, "bootReports": {{(reports ? "true" : "false")}} }
-            """));
+        var settings = WriteSettings(Path.Combine(device.Folder, "settings.json"), server.BaseUrl, TestKeys.Shared.PublicKeyPath, Path.Combine(device.Folder, "cache"),
+            Path.Combine(device.Folder, "builtin-none"), dataFolder: Path.Combine(device.Folder, "data"), bootReports: reports);
         return LauncherProcess.Run(data, ["--headless", "--frames", "200", "--settings", settings]);
     }
 
