@@ -90,6 +90,27 @@ public sealed class HealthProcessTests : LaunchTest
     }
 
     [Fact]
+    public void A_new_player_whose_only_build_fails_reports_it_from_the_no_content_tip() => Sync(NewPlayerAsync);
+
+    async Task NewPlayerAsync()
+    {
+        WriteVersion(Temp["appinfo"], 1);
+        await using var server = await ReleaseServer.StartAsync(appInfoFolder: Temp["appinfo"]);
+        using var bad = GameContent("bad", ProbeModule("bad", StartFault.Throws)).Build();
+        var badId = await server.PublishAsync(bad.Folder);
+        await server.Host.Releases.CreateChannelAsync(1, "production", badId, "test", default);
+        var device = MakeDevice(0, badId, inShare: true);
+
+        var first = Launch(server, device, Temp["xdg"]);
+        Assert.True(first.Has("probe bad") && !first.Has("is confirmed"), first.ToString());
+        // Nothing to go back to: the start stops at the tip, and the failed trial still reaches the server.
+        var second = Launch(server, device, Temp["xdg"]);
+        Assert.True(second.Has("no game content to run") && second.Has("boot report(s) sent (202)"), second.ToString());
+        var health = BuildHealthOf(server, badId);
+        Assert.Equal((1L, 0L), (health.Failed, health.Confirmed));
+    }
+
+    [Fact]
     public void Reporting_off_sends_and_writes_nothing_and_on_sends_the_queue_once_a_start() => Sync(ReportsAsync);
 
     async Task ReportsAsync()
