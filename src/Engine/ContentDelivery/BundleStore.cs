@@ -212,7 +212,10 @@ internal sealed partial class BundleStore : IDisposable
             var partial = Path.Combine(m_Staging, bundle.Name + ".part");
             if (await HoldPartialAsync(what, partial, bundle, cancel).ConfigureAwait(false) is not { } file) return Inside(m_CacheBundles, bundle.Name);
             await FetchFileAsync(what, url, file, sent.Size, sent.Sha256, null, SentKind.Whole, progress, cancel).ConfigureAwait(false);
-            return MoveIntoCache(bundle, partial);
+            // The partial is the bundle itself: moved while still held where the system allows an open file to move.
+            if (OperatingSystem.IsWindows()) file.Dispose();
+            try { return MoveIntoCache(bundle, partial); }
+            finally { file.Dispose(); }
         }
         return await FetchUnpackedAsync(bundle, what, url, Path.Combine(m_Staging, bundle.Name + SentFile.ZstdExtension + ".part"), sent, null, SentKind.Compressed, progress, cancel).ConfigureAwait(false);
     }
@@ -239,12 +242,18 @@ internal sealed partial class BundleStore : IDisposable
             // Bytes the unpacker refused (another file, a bomb) must not be resumed by the next run, nor a sent file
             // that arrived whole but does not unpack.
             var refused = unpacker.Refused;
+            await file.DisposeAsync().ConfigureAwait(false);
             await unpacker.AbandonAsync().ConfigureAwait(false);
             if (refused || File.Exists(partial) && new FileInfo(partial).Length >= sent.Size) TryDelete(partial);
             throw;
         }
-        TryDelete(partial);
-        return MoveIntoCache(bundle, unpacked);
+        // Held until the unpacked bundle is in the cache: a run waiting for the partial then finds it there.
+        try { return MoveIntoCache(bundle, unpacked); }
+        finally
+        {
+            await file.DisposeAsync().ConfigureAwait(false);
+            TryDelete(partial);
+        }
     }
 
     string MoveIntoCache(CatalogBundle bundle, string verified)
@@ -261,9 +270,11 @@ internal sealed partial class BundleStore : IDisposable
     }
 
     /// <summary>
-    /// Brings the file at <paramref name="url"/> into the partial download <paramref name="held"/> (which it closes), resuming what an earlier attempt
+    /// Brings the file at <paramref name="url"/> into the partial download <paramref name="held"/>, resuming what an earlier attempt
     /// left there, and checks its size and SHA-256. Every byte of it, old and new, also goes to
-    /// <paramref name="unpacker"/> when one is given.
+    /// <paramref name="unpacker"/> when one is given. On a failure it closes <paramref name="held"/>; on success the
+    /// caller keeps holding it until the bundle is in the cache, so that another run on this cache waiting for it
+    /// never starts on the same files meanwhile.
     /// </summary>
     async Task FetchFileAsync(string what, string url, FileStream held, long size, string sha256, BundleUnpacker? unpacker, SentKind kind, DownloadProgress progress, CancellationToken cancel)
     {
@@ -288,10 +299,12 @@ internal sealed partial class BundleStore : IDisposable
             var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             try { await file.FlushAsync(cancel).ConfigureAwait(false); }
             catch (IOException e) { throw new ContentException($"cannot write {what} to {partial}: {e.Message}", e); }
-            await file.DisposeAsync().ConfigureAwait(false);
-            file = null;
-            if (actual != sha256)
-                throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {sha256}")));
+            if (actual == sha256)
+            {
+                file = null;
+                return;
+            }
+            throw Discard(DownloadTally.Because("verify", new ContentException($"{what} from {url} has wrong bytes: its SHA-256 is {actual}, the signed catalog says {sha256}")));
         }
         catch (ContentException e) when (e.Data.Contains("discard"))
         {
