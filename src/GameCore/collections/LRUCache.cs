@@ -127,6 +127,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     volatile bool _stamping;
     bool _wayPinned;
     int _changesSeen;
+    long _claimsSeen;
     StripeCounters[]? _stripes;
     // By stripe, then by place: the latest reading not folded yet, 0 for none.
     long[]? _latestInStripe;
@@ -305,8 +306,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     const int k_HitsBetweenLooks = (1 << 14) - 1;
     // A hit in sixteen notes its thread, so one thread hitting alone pays next to nothing for the check.
     const int k_HitterSampleMask = 15;
-    // Changes of thread between two replays of the ring that show several threads hitting.
-    const int k_ChangesToStamp = 3;
+    // Changes of thread among that many samples that show several threads hitting.
+    const int k_ChangesToStamp = 3, k_SamplesPerLook = 8;
     // Looks in a row that found the other stripes idle before the shared number comes back.
     const int k_LonelyLooksToCount = 4;
 
@@ -499,10 +500,16 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             FoldStampedHits();
             LinkStampedHits();
             ReplayCountedHits();
-            // Threads taking turns at the shared number show several hitting at once.
-            int changes = _hitCounters.HitterChanges;
-            if (!_wayPinned && changes - _changesSeen >= k_ChangesToStamp && _capacity <= k_MaxStampedCapacity) SwitchWay(stamping: true);
-            _changesSeen = changes;
+            // Threads taking turns at the shared number show several hitting at once. Judged over a few samples at
+            // least, however often inserts replay.
+            long claims = _hitCounters.Replayed;
+            if (claims - _claimsSeen >= (k_HitterSampleMask + 1) * k_SamplesPerLook)
+            {
+                int changes = _hitCounters.HitterChanges;
+                if (!_wayPinned && changes - _changesSeen >= k_ChangesToStamp && _capacity <= k_MaxStampedCapacity) SwitchWay(stamping: true);
+                _changesSeen = changes;
+                _claimsSeen = claims;
+            }
         }
     }
 
@@ -521,6 +528,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             Volatile.Write(ref _stripes, new StripeCounters[stripes]);
         }
         _changesSeen = _hitCounters.HitterChanges;
+        _claimsSeen = _hitCounters.Replayed;
         _stamping = stamping;
     }
 
