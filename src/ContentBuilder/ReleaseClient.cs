@@ -44,6 +44,10 @@ public sealed class ReleaseClient(string serverUrl, string token, HttpClient? ht
     public Task<string> StopRolloutAsync(int platform, string channel, CancellationToken cancel = default)
         => DoneAsync(HttpMethod.Post, Channel(platform, channel) + "/rollout/stop", null, cancel);
 
+    /// <summary>Sets the channel's staged plan (steps such as "1, 5, 25, 100"); empty steps remove it.</summary>
+    public Task<string> SetRolloutPlanAsync(int platform, string channel, string steps, int stepMinutes, int stepTrials, CancellationToken cancel = default)
+        => DoneAsync(HttpMethod.Put, Channel(platform, channel) + "/rollout/plan", new JsonObject { ["steps"] = steps, ["stepMinutes"] = stepMinutes, ["stepTrials"] = stepTrials }, cancel);
+
     public Task<string> NoteAsync(long build, string note, CancellationToken cancel = default)
         => DoneAsync(HttpMethod.Put, $"/builds/{N(build)}/note", new JsonObject { ["note"] = note }, cancel);
 

@@ -61,7 +61,15 @@ public static class ReleaseCommandLine
         Act(finish, o, output, error, (c, r, cancel) => Done(output, c.FinishRolloutAsync(r.GetValue(o.Platform), r.GetValue(o.Channel)!, cancel)));
         var stop = new Command("stop", "End the roll-out; every device gets the current build again.") { o.Platform, o.Channel };
         Act(stop, o, output, error, (c, r, cancel) => Done(output, c.StopRolloutAsync(r.GetValue(o.Platform), r.GetValue(o.Channel)!, cancel)));
-        foreach (var sub in new[] { start, share, finish, stop }) rollout.Subcommands.Add(sub);
+        var plan = new Command("plan", "Set the channel's staged plan: shares its healthy roll-outs widen to by themselves, each after a time and a number of healthy trials.") { o.Platform, o.Channel };
+        var steps = new Option<string>("--steps") { Description = "The shares in percent, rising, such as \"1, 5, 25, 100\"; empty removes the plan.", HelpName = "shares", Required = true };
+        var stepMinutes = new Option<int>("--step-minutes") { Description = "Minutes a share is held before the next.", HelpName = "N", DefaultValueFactory = _ => 60 };
+        var stepTrials = new Option<int>("--step-trials") { Description = "Healthy trials at a share before the next.", HelpName = "N", DefaultValueFactory = _ => 100 };
+        plan.Options.Add(steps);
+        plan.Options.Add(stepMinutes);
+        plan.Options.Add(stepTrials);
+        Act(plan, o, output, error, (c, r, cancel) => Done(output, c.SetRolloutPlanAsync(r.GetValue(o.Platform), r.GetValue(o.Channel)!, r.GetValue(steps)!, r.GetValue(stepMinutes), r.GetValue(stepTrials), cancel)));
+        foreach (var sub in new[] { start, share, plan, finish, stop }) rollout.Subcommands.Add(sub);
 
         var note = new Command("note", "Write what is in a build (an empty text removes the note).") { o.Build };
         var text = new Option<string>("--text") { Description = "The note.", HelpName = "text", Required = true };

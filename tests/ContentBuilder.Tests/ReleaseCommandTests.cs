@@ -32,6 +32,10 @@ public sealed class ReleaseCommandTests : IDisposable
         Assert.Equal((1, "", "error: the server refused (409): a roll-out of build 2 to 10 % of production is running; change its share, finish it or stop it before starting another"),
             Run(server, "release", "rollout", "start", "--channel", "production", "--build", "2", "--percent", "50"));
         Assert.Equal(0, Run(server, "release", "rollout", "share", "--channel", "production", "--percent", "50").Code);
+        Assert.Equal((0, "set the staged plan of production (platform 1): 50, 100 %, each step after 60 min and 100 healthy trials", ""),
+            Run(server, "release", "rollout", "plan", "--channel", "production", "--steps", "50, 100"));
+        Assert.Equal((1, "", "error: the server refused (400): the staged plan's steps: \"150\" is not a share from 1 to 100 %"),
+            Run(server, "release", "rollout", "plan", "--channel", "production", "--steps", "50 150"));
         Assert.Equal((0, "finished the roll-out: production (platform 1) is on build 2", ""), Run(server, "release", "rollout", "finish", "--channel", "production"));
         Assert.Equal((0, "rolled back production (platform 1) from build 2 to build 1", ""), Run(server, "release", "point", "--channel", "production", "--build", "1"));
         Assert.Equal((1, "", "error: the server refused (404): there is no channel \"prodution\" on platform 1 (it has production); a new channel is made only by creating it"),

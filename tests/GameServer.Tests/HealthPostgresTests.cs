@@ -13,11 +13,7 @@ public sealed class HealthPostgresTests
         await using var two = await ReleaseServer.StartAsync(o => { o.Database = db.ConnectionString; o.DataFolder = one.DataFolder; o.Health.JudgeEvery = TimeSpan.Zero; });
         using var a = Build("a");
         using var b = Build("b");
-        var idA = await one.PublishAsync(a.Folder);
-        var idB = await one.PublishAsync(b.Folder);
-        await one.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
-        await one.Host.Releases.StartRolloutAsync(1, "production", idB, 10, "test", default);
-        await two.Host.Releases.State.RefreshAsync();
+        var (idA, idB) = await RollOutOnBothAsync(one, two, a, b, 10);
 
         using var http = new HttpClient();
         // 400 devices, each sending its report to both instances at once: a resend racing the first send.

@@ -63,6 +63,7 @@ public sealed class OperatorApiTests
         { "deleting a channel that rolls out", 409, "finish or stop the roll-out before deleting the channel", "/ops/channel/delete", "channel=production&platform=1&confirmed=yes", "DELETE /channels/1/production", "" },
         { "finishing without a roll-out", 409, "beta has no roll-out running", "/ops/channel/finish", "channel=beta&platform=1&confirmed=yes", "POST /channels/1/beta/rollout/finish", "" },
         { "a share of 101 %", 400, "a roll-out share is 1 to 100 %", "/ops/channel/percent", "channel=production&platform=1&percent=101", "PUT /channels/1/production/rollout", """{"percent": 101}""" },
+        { "a staged plan whose steps fall", 400, "the staged plan's steps: the steps must rise, each above the one before", "/ops/channel/rollout-plan", "channel=production&platform=1&steps=5, 1&stepMinutes=30&stepTrials=10", "PUT /channels/1/production/rollout/plan", """{"steps": "5, 1", "stepMinutes": 30, "stepTrials": 10}""" },
         { "a note on a build that does not exist", 404, "there is no build 9", "/ops/build/note", "build=9&note=x", "PUT /builds/9/note", """{"note": "x"}""" },
         { "a note of two lines", 400, "a build note is one line of text", "/ops/build/note", "build=1&note=a\nb", "PUT /builds/1/note", """{"note": "a\nb"}""" },
         { "going back to a file that does not exist", 409, "platform 1 has no app info saved here", "/ops/appinfo/file", "platform=1", "DELETE /appinfo/1", "" },

@@ -69,6 +69,20 @@ static class ReleaseTestSupport
         return response.IsSuccessStatusCode ? (await response.Content.ReadAsStringAsync()).Trim() : null;
     }
 
+    /// <summary>
+    /// Publishes <paramref name="a"/> and <paramref name="b"/> through <paramref name="one"/>, puts a on production and
+    /// rolls b out at <paramref name="share"/> percent, and lets <paramref name="two"/> (on the same store) see it.
+    /// </summary>
+    public static async Task<(long A, long B)> RollOutOnBothAsync(ReleaseServer one, ReleaseServer two, BuiltContent a, BuiltContent b, int share)
+    {
+        var idA = await one.PublishAsync(a.Folder);
+        var idB = await one.PublishAsync(b.Folder);
+        await one.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
+        await one.Host.Releases.StartRolloutAsync(1, "production", idB, share, "test", default);
+        await two.Host.Releases.State.RefreshAsync();
+        return (idA, idB);
+    }
+
     public static string HashOf(BuiltContent build) => File.ReadAllText(Path.Combine(build.Folder, "catalog.hash")).Trim();
 
     /// <summary>Fake time for the login throttle.</summary>

@@ -24,11 +24,7 @@ public sealed class RolloutTests
         await using var two = await ReleaseServer.StartAsync(o => o.DataFolder = one.DataFolder);
         using var a = Build("a");
         using var b = Build("b");
-        var idA = await one.PublishAsync(a.Folder);
-        var idB = await one.PublishAsync(b.Folder);
-        await one.Host.Releases.CreateChannelAsync(1, "production", idA, "test", default);
-        await one.Host.Releases.StartRolloutAsync(1, "production", idB, 30, "test", default);
-        await two.Host.Releases.State.RefreshAsync();
+        var (idA, idB) = await RollOutOnBothAsync(one, two, a, b, 30);
 
         var onOne = await ServedAsync(one);
         var onTwo = await ServedAsync(two);

@@ -25,6 +25,19 @@ public interface IHealthStore
     /// </summary>
     Task<bool> HaltAsync(int platform, string channel, long candidate, string why, DateTimeOffset at, CancellationToken cancel = default);
 
+    /// <summary>Every channel's staged plan.</summary>
+    Task<IReadOnlyList<RolloutPlan>> PlansAsync(CancellationToken cancel = default);
+
+    /// <summary>Writes a plan (one without steps is removed); with <paramref name="what"/> also its audit line.</summary>
+    Task SavePlanAsync(RolloutPlan plan, DateTimeOffset at, string who, string? what, CancellationToken cancel = default);
+
+    /// <summary>
+    /// Widens the roll-out of <paramref name="candidate"/> from <paramref name="from"/> to <paramref name="progress"/>'s
+    /// share, starts the plan's next step and writes the audit line, unless the roll-out is no longer at that share
+    /// (halted, changed by an operator, or widened by another instance): then false and nothing written.
+    /// </summary>
+    Task<bool> WidenAsync(RolloutPlan progress, long candidate, int from, string why, DateTimeOffset at, CancellationToken cancel = default);
+
     /// <summary>Deletes raw reports received before <paramref name="before"/>; the counts stay.</summary>
     Task<int> PruneReportsAsync(DateTimeOffset before, CancellationToken cancel = default);
 }

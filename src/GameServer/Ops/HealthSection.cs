@@ -23,6 +23,7 @@ static class HealthSection
     {
         if (store is null) return "";
         var rules = (await store.RulesAsync(cancel)).ToDictionary(r => (r.Platform, r.Channel));
+        var plans = (await store.PlansAsync(cancel)).ToDictionary(p => (p.Platform, p.Channel));
         var nowHour = now.ToUnixTimeSeconds() / 3600;
         var body = new StringBuilder("<h2>Health</h2>");
         var channels = s.Channels.Values.OrderBy(c => c.Platform).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
@@ -31,20 +32,21 @@ static class HealthSection
         {
             var health = BuildHealth.Of(await store.HealthAsync(ch.Platform, ch.Name, nowHour - Hours, cancel));
             var rule = rules.GetValueOrDefault((ch.Platform, ch.Name)) ?? new RolloutRule(ch.Platform, ch.Name);
-            Channel(body, ch, health, rule, nowHour, token);
+            Channel(body, ch, health, rule, plans.GetValueOrDefault((ch.Platform, ch.Name)), now, token);
         }
         return body.ToString();
     }
 
-    static void Channel(StringBuilder body, ChannelRecord ch, IReadOnlyDictionary<long, BuildHealth> health, RolloutRule rule, long nowHour, string token)
+    static void Channel(StringBuilder body, ChannelRecord ch, IReadOnlyDictionary<long, BuildHealth> health, RolloutRule rule, RolloutPlan? plan, DateTimeOffset now, string token)
     {
+        var nowHour = now.ToUnixTimeSeconds() / 3600;
         var id = $"health-{N(ch.Platform)}-{E(ch.Name)}";
         body.Append(CultureInfo.InvariantCulture, $"<section class=\"health\" id=\"{id}\"><h3>{E(ch.Name)} (platform {N(ch.Platform)})</h3>");
         var current = ch.CurrentBuild is { } c ? $"current build {N(c)} ({N(100 - ch.NextPercent)} %)" : "no current build";
         if (ch.NextBuild is { } next && ch.NextPercent == 0)
             body.Append(CultureInfo.InvariantCulture, $"<p class=\"state halted\" id=\"{id}-state\">{current} · candidate build {N(next)} <b>halted</b> (0 %): {E(rule.Candidate == next ? rule.Halted ?? "no device is offered it" : "no device is offered it")}. To resume it, give it a share again.</p>");
         else if (ch.NextBuild is { } n)
-            body.Append(CultureInfo.InvariantCulture, $"<p class=\"state\" id=\"{id}-state\">{current} · candidate build {N(n)} ({N(ch.NextPercent)} %), judged by the health rule below</p>");
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"state\" id=\"{id}-state\">{current} · candidate build {N(n)} ({N(ch.NextPercent)} %), judged by the health rule below{Step(plan, n, ch.NextPercent, health.GetValueOrDefault(n), now)}</p>");
         else body.Append(CultureInfo.InvariantCulture, $"<p class=\"state\" id=\"{id}-state\">{current} · no roll-out</p>");
 
         body.Append("<table class=\"builds-health\"><tr><th>Build</th><th>Share</th><th>Boots</th><th>Confirmed</th><th>Failed (top classes)</th><th>Rolled back</th>"
@@ -71,8 +73,26 @@ static class HealthSection
               <input type="hidden" name="platform" value="{N(ch.Platform)}"><input type="hidden" name="channel" value="{E(ch.Name)}">
               <label>after at least <input type="number" name="minTrials" min="1" max="100000" value="{N(rule.MinTrials)}"> trials</label>
               <label>by more than <input type="number" name="margin" min="0" max="100" step="0.1" value="{rule.MarginPercent.ToString("0.#", CultureInfo.InvariantCulture)}"> points</label>
-              <button type="submit">Save rule</button></form></section>
+              <button type="submit">Save rule</button></form>
+            <form class="inline" method="post" action="/ops/channel/rollout-plan" id="{id}-plan">{Hidden(token)}
+              <b>Staged plan</b>: while healthy, widen the roll-out by itself to each share in turn (none: only by hand)<br>
+              <input type="hidden" name="platform" value="{N(ch.Platform)}"><input type="hidden" name="channel" value="{E(ch.Name)}">
+              <label>shares <input type="text" name="steps" size="14" value="{E(plan?.StepsText ?? "")}" placeholder="{E(RolloutPlan.Text(RolloutPlan.SuggestedSteps))}"> %</label>
+              <label>each after <input type="number" name="stepMinutes" min="0" max="{N(RolloutPlan.MaxStepMinutes)}" value="{N(plan?.StepMinutes ?? RolloutPlan.DefaultStepMinutes)}"> min</label>
+              <label>and <input type="number" name="stepTrials" min="1" max="{N(RolloutPlan.MaxStepTrials)}" value="{N(plan?.StepTrials ?? RolloutPlan.DefaultStepTrials)}"> healthy trials</label>
+              <button type="submit">Save plan</button></form></section>
             """);
+    }
+
+    // Where a running roll-out stands in its channel's plan.
+    static string Step(RolloutPlan? plan, long candidate, int percent, BuildHealth? h, DateTimeOffset now)
+    {
+        if (plan is null) return "; no staged plan: it widens only by hand";
+        if (plan.NextStep(percent) is not { } next) return $"; the staged plan ({E(plan.StepsText)} %) widens it no further";
+        if (plan.Candidate != candidate || plan.AtPercent != percent) return $"; the staged plan widens it to {N(next)} % after {N(plan.StepMinutes)} min and {N(plan.StepTrials)} healthy trials, counted from the rule's next look";
+        var minutes = Math.Max(0, (long)(now - DateTimeOffset.FromUnixTimeMilliseconds(plan.SteppedAtMs)).TotalMinutes);
+        var trials = Math.Max(0, (h?.Trials ?? 0) - plan.TrialsAtStep);
+        return $"; the staged plan widens it to {N(next)} % after {N(plan.StepMinutes)} min and {N(plan.StepTrials)} healthy trials at {N(percent)} % (so far {N(minutes)} min, {N(trials)} trials)";
     }
 
     // Bars of boots per hour, with the failed trials of each hour over them in red; the tallest hour fills the height.

@@ -50,6 +50,7 @@ public static class OperatorApi
         Change(app, "PUT", channel + "/rollout", auth, (c, who, body) => r.SetRolloutPercentAsync(Route(c), Name(c), Int(body, "percent"), who, c.RequestAborted));
         Change(app, "POST", channel + "/rollout/finish", auth, (c, who, _) => r.FinishRolloutAsync(Route(c), Name(c), who, c.RequestAborted));
         Change(app, "POST", channel + "/rollout/stop", auth, (c, who, _) => r.StopRolloutAsync(Route(c), Name(c), who, c.RequestAborted));
+        Change(app, "PUT", channel + "/rollout/plan", auth, (c, who, body) => r.SetRolloutPlanAsync(Route(c), Name(c), Str(body, "steps"), Int(body, "stepMinutes"), Int(body, "stepTrials"), who, c.RequestAborted));
         Change(app, "PUT", Prefix + "/builds/{build:long}/note", auth, (c, who, body) => r.SetBuildNoteAsync(long.Parse((string)c.Request.RouteValues["build"]!, CultureInfo.InvariantCulture), Str(body, "note"), who, c.RequestAborted));
         Change(app, "PUT", Prefix + "/appinfo/{platform:int}", auth, (c, who, body) =>
         {

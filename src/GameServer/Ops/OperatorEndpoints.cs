@@ -54,6 +54,7 @@ public static class OperatorEndpoints
                 : null);
         Post(app, "/channel/stop", releases, (c, f) => releases.StopRolloutAsync(Int(f, "platform"), Text(f, "channel"), Who(c), c.RequestAborted));
         Post(app, "/channel/health-rule", releases, (c, f) => releases.SetHealthRuleAsync(Int(f, "platform"), Text(f, "channel"), Int(f, "minTrials"), Margin(f), Who(c), c.RequestAborted));
+        Post(app, "/channel/rollout-plan", releases, (c, f) => releases.SetRolloutPlanAsync(Int(f, "platform"), Text(f, "channel"), f["steps"].ToString(), Int(f, "stepMinutes"), Int(f, "stepTrials"), Who(c), c.RequestAborted));
         Post(app, "/build/note", releases, (c, f) => releases.SetBuildNoteAsync(Long(f, "build"), f["note"].ToString(), Who(c), c.RequestAborted));
         Post(app, "/appinfo", releases, (c, f) => releases.SetAppInfoAsync(new GameServerAppInfo
         {

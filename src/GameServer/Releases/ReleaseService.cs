@@ -154,6 +154,27 @@ public sealed partial class ReleaseService(ReleaseState state, BuildLibrary libr
         return what;
     }
 
+    /// <summary>
+    /// Sets a channel's staged plan: the shares its healthy roll-outs widen to by themselves, each after a time and a
+    /// number of decided trials at the share before. Empty steps remove the plan: roll-outs then widen only by hand.
+    /// </summary>
+    public async Task<string> SetRolloutPlanAsync(int platform, string channel, string steps, int stepMinutes, int stepTrials, string who, CancellationToken cancel)
+    {
+        var s = await state.RefreshAsync(cancel);
+        RequireChannel(s, platform, channel);
+        var parsed = Health.RolloutPlan.ParseSteps(steps ?? "", out var problem) ?? throw new ReleaseRefusedException(400, "the staged plan's steps: " + problem);
+        if (stepMinutes is < 0 or > Health.RolloutPlan.MaxStepMinutes) throw new ReleaseRefusedException(400, $"a step lasts 0 to {P(Health.RolloutPlan.MaxStepMinutes)} minutes");
+        if (stepTrials is < 1 or > Health.RolloutPlan.MaxStepTrials) throw new ReleaseRefusedException(400, $"a step needs 1 to {P(Health.RolloutPlan.MaxStepTrials)} healthy trials");
+        if (state.Store is not Health.IHealthStore health) throw new ReleaseRefusedException(409, "this server's store keeps no health");
+        var what = parsed.Count == 0
+            ? $"removed the staged plan of {channel} (platform {P(platform)}): its roll-outs widen only by hand"
+            : $"set the staged plan of {channel} (platform {P(platform)}): {Health.RolloutPlan.Text(parsed)} %, each step after {P(stepMinutes)} min and {P(stepTrials)} healthy trials";
+        // With no candidate recorded, the running roll-out's step starts at the rule's next look, at the share it has.
+        await health.SavePlanAsync(new Health.RolloutPlan(platform, channel, parsed, stepMinutes, stepTrials), time.GetUtcNow(), who, what, cancel);
+        await state.RefreshAsync(cancel);
+        return what;
+    }
+
     /// <summary>Sets what an operator wrote about a build; an empty note removes it.</summary>
     public async Task<string> SetBuildNoteAsync(long build, string note, string who, CancellationToken cancel)
     {

@@ -50,6 +50,7 @@ public abstract partial class SqlReleaseStore : IReleaseStore, Health.IHealthSto
         })
             await Exec(c, tx, ddl, cancel);
         foreach (var ddl in HealthTables()) await Exec(c, tx, ddl, cancel);
+        foreach (var ddl in PlanTables()) await Exec(c, tx, ddl, cancel);
         await tx.CommitAsync(cancel);
     }
 

@@ -75,5 +75,21 @@ public sealed class HealthPageTests
         Assert.Empty(await server.Host.Health.JudgeAsync());
         await page.ReloadAsync();
         Assert.Contains($"candidate build {N(idB)} (20 %), judged by the health rule", await page.InnerTextAsync("#health-1-production-state"), StringComparison.Ordinal);
+        Assert.Contains("no staged plan: it widens only by hand", await page.InnerTextAsync("#health-1-production-state"), StringComparison.Ordinal);
+
+        // A staged plan: the healthy roll-out widens by itself, and the page says where it stands.
+        await page.FillAsync("#health-1-production-plan input[name=steps]", "20, 50, 100");
+        await page.FillAsync("#health-1-production-plan input[name=stepMinutes]", "0");
+        await page.FillAsync("#health-1-production-plan input[name=stepTrials]", "1");
+        await page.ClickAsync("#health-1-production-plan button");
+        Assert.Contains("set the staged plan of production (platform 1): 20, 50, 100 %, each step after 0 min and 1 healthy trials", await page.InnerTextAsync("#note"), StringComparison.Ordinal);
+        Assert.Empty(await server.Host.Health.JudgeAsync());
+        await Post(300, Report(Hash(b), "confirmed"));
+        Assert.StartsWith($"widened: build {N(idB)} on production (platform 1) from 20 % to 50 %", Assert.Single(await server.Host.Health.JudgeAsync()), StringComparison.Ordinal);
+        await page.ReloadAsync();
+        var widened = await page.InnerTextAsync("#health-1-production-state");
+        Assert.Contains($"candidate build {N(idB)} (50 %)", widened, StringComparison.Ordinal);
+        Assert.Contains("the staged plan widens it to 100 % after 0 min and 1 healthy trials at 50 % (so far 0 min, 0 trials)", widened, StringComparison.Ordinal);
+        Assert.Equal("20, 50, 100", await page.InputValueAsync("#health-1-production-plan input[name=steps]"));
     }
 }
