@@ -642,14 +642,18 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         if (count == 0) return;
         for (int i = 0; i < count; i++) _sortStamps[i] = _latestStamp[_stampedIndices[i]];
         Array.Sort(_sortStamps, _stampedIndices, 0, count);
-        // Equal readings, rare with a clock this fine, keep the order they were seen in.
-        for (int i = 1; i < count; i++)
-            for (int j = i; j > 0 && _sortStamps[j] == _sortStamps[j - 1] && _seenAs[_stampedIndices[j]] < _seenAs[_stampedIndices[j - 1]]; j--)
-                (_stampedIndices[j], _stampedIndices[j - 1]) = (_stampedIndices[j - 1], _stampedIndices[j]);
+        // Equal readings keep the order they were seen in: a run of them is sorted again by that.
+        for (int a = 0, b; a < count; a = b)
+        {
+            for (b = a + 1; b < count && _sortStamps[b] == _sortStamps[a]; b++) { }
+            if (b - a == 1) continue;
+            for (int i = a; i < b; i++) _sortStamps[i] = _seenAs[_stampedIndices[i]];
+            Array.Sort(_sortStamps, _stampedIndices, a, b - a);
+        }
         CacheNode? first = null, last = null;
         for (int i = count - 1; i >= 0; i--)
         {
-            // Whatever takes a node out links these first; this keeps a stale place from moving another node.
+            // Purges and clears link these first, so each is live; made sure all the same.
             var node = _byIndex[_stampedIndices[i]];
             if (node is not null && node.m_Generation == _generation) Chain(node, ref first, ref last);
         }
@@ -669,6 +673,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         }
         return pass;
     }
+
     // Unlinks the node and appends it to the chain being built.
     void Chain(CacheNode node, ref CacheNode? first, ref CacheNode? last)
     {
