@@ -379,6 +379,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     }
 
     // Plain writes, and only when the thread differs from the last one noted: a count for a heuristic, not an order.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void NoteHitter()
     {
         int hitter = HitterId();
@@ -389,7 +390,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
     // A stripe is its thread's alone, mostly: the hit writes its reading into the stripe's cell for the node, and the
     // node's place into the stripe's list only when that cell was empty. Threads sharing a stripe stay sound: the
-    // cell takes the later reading by compare-and-swap.
+    // cell takes the later reading by compare-and-swap. Not inlined, so the hit by the shared number stays short.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     bool RecordStampedHit(CacheNode node)
     {
         long stamp = Stopwatch.GetTimestamp();
