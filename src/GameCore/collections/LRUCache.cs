@@ -676,7 +676,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         return pass;
     }
 
-    // Unlinks the node and appends it to the chain being built.
+    // Unlinks the node and appends it to the chain being built. Inlined: a replay runs it for every node it moves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Chain(CacheNode node, ref CacheNode? first, ref CacheNode? last)
     {
         RemoveFromLL(node);
