@@ -126,8 +126,10 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     // only under the cache lock, with what was recorded replayed.
     volatile bool _stamping;
     bool _wayPinned;
-    int _changesSeen;
-    long _claimsSeen;
+    // The thread noted last under the lock, the changes of thread and the notes since the last look at them.
+    int _lastHitter;
+    int _hitterChanges;
+    int _hitterNotes;
     StripeCounters[]? _stripes;
     // By stripe, then by place: the latest reading not folded yet, 0 for none.
     long[]? _latestInStripe;
@@ -259,6 +261,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         lock (_lock)
         {
             ReplayHits();
+            NoteHitter();
             MoveToHead(node);
             _tail ??= _head;
         }
@@ -304,10 +307,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     const int k_MaxStampedCapacity = 1 << 14;
     // Hits in a stripe between looks at whether the other stripes are hit too, less one.
     const int k_HitsBetweenLooks = (1 << 14) - 1;
-    // A hit in sixteen notes its thread, so one thread hitting alone pays next to nothing for the check.
-    const int k_HitterSampleMask = 15;
-    // Changes of thread among that many samples that show several threads hitting.
-    const int k_ChangesToStamp = 3, k_SamplesPerLook = 8;
+    // Changes of thread among that many notes that show several threads at the cache at once.
+    const int k_ChangesToStamp = 3, k_NotesPerLook = 8;
     // Looks in a row that found the other stripes idle before the shared number comes back.
     const int k_LonelyLooksToCount = 4;
 
@@ -363,14 +364,17 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
         if (node == _head && !HitsPending) return false;
         long number = Interlocked.Increment(ref _hitCounters.Claimed) - 1;
-        if ((number & k_HitterSampleMask) == 0) NoteHitter();
         long pending = number - Volatile.Read(ref _hitCounters.Replayed);
         if (pending >= _hits.Length) WaitForRoom(number);
         // Half a ring behind: whoever takes that number replays, unless a replay runs already.
         else if (pending == _hits.Length >> 1 && _lock.TryEnter())
         {
             Volatile.Write(ref HitSlot(number), HitRecord(node));
-            try { ReplayHits(); }
+            try
+            {
+                ReplayHits();
+                NoteHitter();
+            }
             finally { _lock.Exit(); }
             return true;
         }
@@ -378,14 +382,22 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         return true;
     }
 
-    // Plain writes, and only when the thread differs from the last one noted: a count for a heuristic, not an order.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Under the cache lock, with what was recorded replayed: by a hit that replays the ring, and by an insert. Threads
+    // taking turns here show several at the cache at once, and then the shared number's line moves on every hit.
+    // Noted here rather than on each hit, so one thread hitting alone pays nothing for it.
     void NoteHitter()
     {
+        if (_stamping) return;
         int hitter = HitterId();
-        if (hitter == _hitCounters.Hitter) return;
-        _hitCounters.Hitter = hitter;
-        _hitCounters.HitterChanges++;
+        if (hitter != _lastHitter)
+        {
+            _lastHitter = hitter;
+            _hitterChanges++;
+        }
+        if (++_hitterNotes < k_NotesPerLook) return;
+        if (!_wayPinned && _hitterChanges >= k_ChangesToStamp && _capacity <= k_MaxStampedCapacity) SwitchWay(stamping: true);
+        _hitterNotes = 0;
+        _hitterChanges = 0;
     }
 
     // A stripe is its thread's alone, mostly: the hit writes its reading into the stripe's cell for the node, and the
@@ -459,7 +471,11 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             {
                 // Checked again under the lock: had another replay made room meanwhile, this one would wait for
                 // this thread's own slot.
-                try { if (number - _hitCounters.Replayed >= _hits.Length) ReplayHits(); }
+                try
+                {
+                    if (number - _hitCounters.Replayed >= _hits.Length) ReplayHits();
+                    NoteHitter();
+                }
                 finally { _lock.Exit(); }
             }
             else spin.SpinOnce(sleep1Threshold: -1);
@@ -502,16 +518,6 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             FoldStampedHits();
             LinkStampedHits();
             ReplayCountedHits();
-            // Threads taking turns at the shared number show several hitting at once. Judged over a few samples at
-            // least, however often inserts replay.
-            long claims = _hitCounters.Replayed;
-            if (claims - _claimsSeen >= (k_HitterSampleMask + 1) * k_SamplesPerLook)
-            {
-                int changes = _hitCounters.HitterChanges;
-                if (!_wayPinned && changes - _changesSeen >= k_ChangesToStamp && _capacity <= k_MaxStampedCapacity) SwitchWay(stamping: true);
-                _changesSeen = changes;
-                _claimsSeen = claims;
-            }
         }
     }
 
@@ -529,8 +535,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             _stripeLists = new int[stripes * _stripeLength];
             Volatile.Write(ref _stripes, new StripeCounters[stripes]);
         }
-        _changesSeen = _hitCounters.HitterChanges;
-        _claimsSeen = _hitCounters.Replayed;
+        _hitterNotes = 0;
+        _hitterChanges = 0;
         _stamping = stamping;
     }
 
@@ -761,13 +767,10 @@ public class LRUCache<K, V> : IDisposable where K : notnull
 
 // The hit counter is written by every hit and the replayed mark by every replay: each on a cache line of its own,
 // so neither slows reads of the cache's other fields.
-// The thread noted last and the count of changes share the counter's line: they are written only on a change.
 [StructLayout(LayoutKind.Explicit, Size = 256)]
 struct HitCounters
 {
     [FieldOffset(64)] public long Claimed;
-    [FieldOffset(72)] public int Hitter;
-    [FieldOffset(76)] public int HitterChanges;
     [FieldOffset(192)] public long Replayed;
 }
 
