@@ -69,6 +69,9 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The health rule's judge, or null when the store keeps no health (a store of the caller's own).</summary>
     public HealthWatch? Health => m_Watch;
 
+    /// <summary>Where boot reports wait and commit, or null when the store keeps no health.</summary>
+    public BatchTimings? ReportTimings => m_Reports?.Timings;
+
     /// <summary>Starts the server and returns once it listens.</summary>
     /// <exception cref="ArgumentException">The content folder does not exist, or a setting does not read.</exception>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options)

@@ -52,7 +52,8 @@ public sealed class RolloutPlanTests
             for (var i = 0; i < n; i++) Assert.Equal(202, await PostAsync(http, one, Device(device++), Report(HashOf(build), outcome, outcome == "failed" ? "crash" : null)));
         }
         async Task<IReadOnlyList<string>> JudgeBoth() => [.. (await Task.WhenAll(one.Host.Health!.JudgeAsync(), two.Host.Health!.JudgeAsync())).SelectMany(x => x)];
-        int Share() => releases.State.Current.Channel(1, "production")!.NextPercent;
+        // Read from the store: the other instance may be the one that widened.
+        async Task<int> Share() => (await releases.State.RefreshAsync()).Channel(1, "production")!.NextPercent;
 
         await Boots(a, 20);
         Assert.Empty(await JudgeBoth()); // the step starts at the rule's first look
@@ -63,7 +64,7 @@ public sealed class RolloutPlanTests
         Assert.Equal($"widened: build {idB} on production (platform 1) from 1 % to 5 % after 30 min and 4 healthy trials at 1 % (staged plan 1, 5, 25, 100 %)", widened);
         var last = (await releases.State.Store.AuditAsync(1))[0];
         Assert.Equal((widened, "health rule"), (last.What, last.Who));
-        Assert.Equal(5, Share());
+        Assert.Equal(5, await Share());
         // An instance that judged the roll-out at 1 % a moment ago, stale: its widening is refused and writes nothing.
         var store = (IHealthStore)releases.State.Store;
         var stale = (await store.PlansAsync()).Single().StepFrom(idB, 5, 4, time.Now);
@@ -82,7 +83,7 @@ public sealed class RolloutPlanTests
         time.Now += TimeSpan.FromHours(5);
         await Boots(b, 4);
         Assert.Empty(await JudgeBoth());
-        Assert.Equal(0, Share());
+        Assert.Equal(0, await Share());
 
         // Resumed by hand at 10 %: a new step, from that share, with nothing from before the halt counted towards it.
         await releases.SetRolloutPercentAsync(1, "production", 10, "alice", default);
@@ -94,11 +95,11 @@ public sealed class RolloutPlanTests
         time.Now += TimeSpan.FromMinutes(30);
         await Boots(b, 4);
         Assert.Single(await JudgeBoth());
-        Assert.Equal(100, Share());
+        Assert.Equal(100, await Share());
         time.Now += TimeSpan.FromMinutes(30);
         await Boots(b, 4);
         Assert.Empty(await JudgeBoth()); // the last step: the operator finishes the roll-out
-        Assert.Equal(idA, releases.State.Current.Channel(1, "production")!.CurrentBuild);
+        Assert.Equal(idA, (await releases.State.RefreshAsync()).Channel(1, "production")!.CurrentBuild);
 
         Assert.Equal("removed the staged plan of production (platform 1): its roll-outs widen only by hand",
             await releases.SetRolloutPlanAsync(1, "production", "", 30, 4, "alice", default));

@@ -18,7 +18,10 @@ var runs = new Option<int>("--runs") { Description = "Roll-outs to run, each wit
 var database = new Option<string?>("--database") { Description = "A PostgreSQL connection string; the server's own SQLite file without one." };
 var clients = new Option<int>("--clients") { Description = "Clients posting at once.", DefaultValueFactory = _ => 64 };
 var batch = new Option<int>("--batch") { Description = "Reports per POST.", DefaultValueFactory = _ => 16 };
-var seconds = new Option<double>("--seconds") { Description = "How long to post.", DefaultValueFactory = _ => 10 };
+var reportRate = new Option<double>("--rate") { Description = "Reports per second sent open loop, whatever the answers do; without it each client posts again once answered." };
+var seconds = new Option<double>("--seconds") { Description = "How long to post and measure.", DefaultValueFactory = _ => 10 };
+var process = new Option<bool>("--process") { Description = "Post at the GameServer executable as a process of its own (with --database) rather than a server in this one." };
+var warmUp = new Option<double>("--warm-up") { Description = "Seconds posted before the measured ones (the JIT and the pools settle).", DefaultValueFactory = _ => 2 };
 
 var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database };
 run.SetAction(async (parse, cancel) =>
@@ -45,17 +48,86 @@ run.SetAction(async (parse, cancel) =>
     return 0;
 });
 
-var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, database };
+var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, warmUp, database, reportRate, process };
 load.SetAction(async (parse, cancel) =>
 {
-    await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
-    var r = await new IngestionLoad(server, parse.GetValue(clients), parse.GetValue(batch), TimeSpan.FromSeconds(parse.GetValue(seconds))).RunAsync();
+    var db = parse.GetValue(database);
+    IngestionLoad Load(string url, string catalog, Func<Task<long>> counted) => new(url, catalog, counted, parse.GetValue(clients), parse.GetValue(batch),
+        TimeSpan.FromSeconds(parse.GetValue(seconds)), parse.GetValue(reportRate), TimeSpan.FromSeconds(parse.GetValue(warmUp)));
+    IngestionLoad.Result r;
+    await using var waits = WaitSampler.Start(db);
+    if (parse.GetValue(process))
+    {
+        if (db is null)
+        {
+            Console.Error.WriteLine("error: --process runs the server on PostgreSQL: give --database");
+            return 2;
+        }
+        using var http = new HttpClient();
+        var (server, catalog) = await ServerProcess.StartAsync(db, http);
+        await using (server) r = await Load(server.BaseUrl, catalog, async () => (await KillRun.CountedAsync(db)).Boots).RunAsync();
+    }
+    else
+    {
+        await using var server = await FleetServer.StartAsync(db, h => { h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
+        var timings = server.Host.ReportTimings!;
+        var (pausedBefore, gen0, gen2) = (TimeSpan.Zero, 0, 0);
+        r = await Load(server.Host.BaseUrl, server.GoodHash, async () =>
+        {
+            var data = await ((GameServer.Health.IHealthStore)server.Host.Releases.State.Store).HealthAsync(1, "production", 0);
+            return data.Hours.Where(h => h.Build == server.Good).Sum(h => h.Boots);
+        }).RunAsync(() =>
+        {
+            timings.Reset();
+            (pausedBefore, gen0, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
+        });
+        var t = timings.Read();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"this process (server and clients): garbage collections paused it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms in all ({GC.CollectionCount(0) - gen0} collections, {GC.CollectionCount(2) - gen2} full)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"batches: {t.Batches}, {t.MeanReports:0} reports each on average; queued to written p50 {t.WaitP50Ms:0.0} ms, p99 {t.WaitP99Ms:0.0} ms; write and commit p50 {t.CommitP50Ms:0.0} ms, p99 {t.CommitP99Ms:0.0} ms, most {t.CommitMaxMs:0.0} ms"));
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Reports} reports in {r.Posts} POSTs over {r.Seconds:0.0} s: {r.Reports / r.Seconds:0} reports/s; POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused"));
+        $"{r.Measured} reports measured over {r.Seconds:0.0} s: {r.Measured / r.Seconds:0} reports/s ({r.Reports} in {r.Posts} POSTs with the warm-up); POST latency p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms; {r.Failures} POSTs refused; at most {r.MostInFlight} POSTs in flight"));
+    if (waits is not null)
+    {
+        var (busy, seen) = await waits.StopAsync();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"database sessions busy: {busy:0.00} on average; of them ")
+            + string.Join(", ", seen.Take(6).Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Wait} {100 * w.Share:0} %"))));
+    }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"counted {r.Counted} of {r.Reports} acknowledged; {r.Resent} acknowledged POSTs sent again: {(r.ResentRefused ? "all refused as counted before" : "NOT all refused")}, counted afterwards {r.CountedAfter}"));
     return r.Counted == r.Reports && r.ResentRefused && r.CountedAfter == r.Counted ? 0 : 1;
 });
 
-var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load };
+var killDatabase = new Option<string>("--database") { Description = "A PostgreSQL connection string, to a database of its own.", Required = true };
+var killRate = new Option<double>("--rate") { Description = "Reports per second sent open loop until the kill.", DefaultValueFactory = _ => 20000 };
+var killAfter = new Option<double>("--kill-after") { Description = "Seconds of load before the server is killed.", DefaultValueFactory = _ => 5 };
+var killSeconds = new Option<double>("--seconds") { Description = "How long the load runs, the kill and the restart in the middle of it.", DefaultValueFactory = _ => 10 };
+var kill = new Command("kill", "Post reports at a game server process, SIGKILL it mid-load, start it again, send again what was not answered, and check that every report counted once.")
+    { killDatabase, batch, killRate, killAfter, killSeconds };
+kill.SetAction(async (parse, cancel) =>
+{
+    KillRun.Result r;
+    try
+    {
+        r = await new KillRun(parse.GetValue(killDatabase)!, parse.GetValue(batch), parse.GetValue(killRate), TimeSpan.FromSeconds(parse.GetValue(killAfter)),
+        TimeSpan.FromSeconds(parse.GetValue(killSeconds))).RunAsync();
+    }
+    catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or Npgsql.NpgsqlException)
+    {
+        Console.Error.WriteLine("error: " + e.Message);
+        return 1;
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Sent} reports posted, {r.Answered} acknowledged ({r.Refused} POSTs refused); in flight at the kill (their batch gathering or being written, never answered): {r.InFlightPosts} POSTs, {r.InFlightPosts * parse.GetValue(batch)} reports"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"started again {r.DownSeconds:0.0} s after the kill; {r.WhileDownPosts} POSTs found no server meanwhile, {r.LostLater} went unanswered after; at the end, sent again {r.ResentNew + r.ResentBefore + r.ResentOther} unanswered POSTs: {r.ResentNew} counted now ({r.ResentAdded} reports), {r.ResentBefore} refused as counted before the kill, {r.ResentOther} otherwise"));
+    var ok = r.CountedBoots == r.Sent && r.RawReports == r.Sent && r.ResentOther == 0 && r.LostLater == 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"the store counted {r.CountedBoots} boots and keeps {r.RawReports} reports of {r.Sent} sent: {(ok ? "every report once, none lost, none twice" : "NOT every report once")}"));
+    return ok ? 0 : 1;
+});
+
+var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load, kill };
 return await root.Parse(args).InvokeAsync();

@@ -15,8 +15,12 @@ public sealed class HealthOptions
     /// <summary>POSTs per second one client address earns.</summary>
     public int AddressPerSecond { get; set; } = 1000;
 
-    /// <summary>How long a batch waits for more reports before it is written: the wait a report adds to its answer.</summary>
-    public TimeSpan BatchDelay { get; set; } = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// How long a batch waits for more reports before it is written: the wait a report adds to its answer. None by
+    /// default: a free writer takes everything waiting, and while the writers commit the next batches fill by themselves
+    /// (measured, a gather wait of 2 ms halved what an instance takes and doubled its p99).
+    /// </summary>
+    public TimeSpan BatchDelay { get; set; } = TimeSpan.Zero;
 
     /// <summary>Reports written in one transaction at most.</summary>
     public int MaxBatch { get; set; } = 1024;

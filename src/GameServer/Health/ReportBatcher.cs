@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace GameServer.Health;
@@ -5,14 +6,15 @@ namespace GameServer.Health;
 /// <summary>
 /// Writes reports to the store in batches: a POST's reports join the batch being gathered, and its answer waits for
 /// that batch's commit, so an accepted report is never lost with the instance and the launcher keeps what was not
-/// answered. A batch closes after <see cref="HealthOptions.BatchDelay"/> or at <see cref="HealthOptions.MaxBatch"/>
-/// reports; four batches are written at once, so gathering goes on while others commit.
+/// answered. A batch is what waits when a writer is free, closed after <see cref="HealthOptions.BatchDelay"/> (none by
+/// default) or at <see cref="HealthOptions.MaxBatch"/> reports; four batches are written at once, so reports gather
+/// while others commit.
 /// </summary>
 public sealed class ReportBatcher : IAsyncDisposable
 {
     const int Writers = 4;
 
-    sealed record Item(IReadOnlyList<CheckedReport> Reports, TaskCompletionSource<int> Done);
+    sealed record Item(IReadOnlyList<CheckedReport> Reports, TaskCompletionSource<int> Done, long Queued);
 
     readonly IHealthStore m_Store;
     readonly HealthOptions m_Options;
@@ -29,11 +31,14 @@ public sealed class ReportBatcher : IAsyncDisposable
         m_Writers = [.. Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteAsync))];
     }
 
+    /// <summary>How long reports waited for their batch and how long batches took to commit.</summary>
+    public BatchTimings Timings { get; } = new();
+
     /// <summary>Counts the reports; returns how many of them were new, once their batch is committed.</summary>
     /// <exception cref="InvalidOperationException">Too many reports wait already.</exception>
     public Task<int> AddAsync(IReadOnlyList<CheckedReport> reports)
     {
-        var item = new Item(reports, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var item = new Item(reports, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously), Stopwatch.GetTimestamp());
         if (!m_Queue.Writer.TryWrite(item)) throw new InvalidOperationException("too many reports are waiting to be written");
         return item.Done.Task;
     }
@@ -75,7 +80,10 @@ public sealed class ReportBatcher : IAsyncDisposable
         var owned = batch.Select(i => i.Reports.Where(r => seen.Add(r.Id)).ToList()).ToList();
         try
         {
-            var added = await m_Store.AddReportsAsync([.. owned.SelectMany(o => o)], m_Time.GetUtcNow());
+            var committing = Stopwatch.GetTimestamp();
+            var all = owned.SelectMany(o => o).ToList();
+            var added = await m_Store.AddReportsAsync(all, m_Time.GetUtcNow());
+            Timings.Add(all.Count, batch.Min(i => i.Queued), committing, Stopwatch.GetTimestamp());
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(owned[i].Count(r => added.Contains(r.Id)));
         }
         catch (Exception e)

@@ -15,6 +15,8 @@ public sealed class PostgresReleaseStore(string connectionString) : SqlReleaseSt
 
     protected override IsolationLevel SnapshotIsolation => IsolationLevel.RepeatableRead;
 
+    protected override bool CommitsWithCounts => true;
+
     // Two instances starting at once would otherwise race on CREATE TABLE IF NOT EXISTS.
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken cancel)
     {

@@ -22,6 +22,9 @@ public abstract partial class SqlReleaseStore
         "CREATE TABLE IF NOT EXISTS rollout_rules (platform INTEGER NOT NULL, name TEXT NOT NULL, min_trials INTEGER NOT NULL, margin_percent DOUBLE PRECISION NOT NULL, candidate BIGINT NULL, trials_at_resume BIGINT NOT NULL, failed_at_resume BIGINT NOT NULL, halted TEXT NULL, PRIMARY KEY (platform, name))",
     ];
 
+    /// <summary>Whether the database takes a COMMIT as the last command of a batch, so a batch of counts commits in its own round trip.</summary>
+    protected virtual bool CommitsWithCounts => false;
+
     public async Task<IReadOnlySet<string>> AddReportsAsync(IReadOnlyList<CheckedReport> reports, DateTimeOffset at, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
@@ -79,8 +82,18 @@ public abstract partial class SqlReleaseStore
             statements.Add(Upsert("health_classes (platform, channel, build, hour, class, n)", classes, "ON CONFLICT (platform, channel, build, hour, class) DO UPDATE SET n = health_classes.n + excluded.n"));
         if (buckets.Count > 0)
             statements.Add(Upsert("health_handover (platform, channel, build, hour, bucket, n)", buckets, "ON CONFLICT (platform, channel, build, hour, bucket) DO UPDATE SET n = health_handover.n + excluded.n"));
-        await ExecAllAsync(c, tx, statements, cancel);
-        await tx.CommitAsync(cancel);
+        if (CommitsWithCounts && statements.Count > 0)
+        {
+            // The commit in the counts' round trip: the hourly rows every writer adds to are then locked only while the
+            // database runs the batch, never across a round trip to this instance.
+            statements.Add(("COMMIT", []));
+            await ExecAllAsync(c, tx, statements, cancel);
+        }
+        else
+        {
+            await ExecAllAsync(c, tx, statements, cancel);
+            await tx.CommitAsync(cancel);
+        }
         return added;
     }
 
