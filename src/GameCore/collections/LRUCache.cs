@@ -507,7 +507,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         // Hits recorded the way left behind go first. Such a hit read the way before the switch, and every hit
         // recorded the new way read it after, so none of those ended before it began. One still in flight at a
         // replay lands after everything that replay moved, which is sound too: it overlapped all of it.
-        if (_stamping)
+        if (_stripes is null) ReplayCountedHits();
+        else if (_stamping)
         {
             ReplayCountedHits();
             FoldStampedHits();
@@ -788,7 +789,10 @@ struct StripeCounters
 
 static class HitterNumber
 {
-    [ThreadStatic] static int t_Number;
+    [ThreadStatic]
+    [ProcessWide("a thread's number for spreading hits over stripes: any number is sound, only the spread differs")]
+    static int t_Number;
+    [ProcessWide("the last thread number handed out, for every cache in the process")]
     static int s_Next;
 
     // Handed out in turn, so threads hitting at once mostly keep to stripes of their own.
