@@ -1,18 +1,20 @@
+using LaunchKit;
 using System.CommandLine;
 using System.Globalization;
 using Fleet;
 
 // The fleet simulator: "run" rolls a candidate out to a fleet of devices on a compressed clock and tells whether and
-// when the health rule halted it; "load" measures the report endpoint. Both start their own game server.
+// when the health rule halted it, and whether every device ended on a good build with a cache that verifies; "load"
+// measures the report endpoint. Both start their own game server.
 // The devices' log lines would drown the figures.
 Engine.Log.EngineLog.WriteToConsole = false;
 
 var devices = new Option<int>("--devices") { Description = "Devices in the fleet.", DefaultValueFactory = _ => 2000 };
-var rate = new Option<double>("--rate") { Description = "Devices that start for the first time per second (the compressed clock).", DefaultValueFactory = _ => 200 };
+var rate = new Option<double>("--rate") { Description = "Devices that start for the first time per second (the compressed clock).", DefaultValueFactory = _ => 50 };
 var restart = new Option<double>("--restart") { Description = "Seconds between a device's starts.", DefaultValueFactory = _ => 0.3 };
 var share = new Option<int>("--share") { Description = "The roll-out's share, in per cent.", DefaultValueFactory = _ => 10 };
 var good = new Option<bool>("--good-candidate") { Description = "Roll out a candidate as healthy as the current build (only the background fails)." };
-var background = new Option<double>("--background") { Description = "The share of boots of either build that fail anyway.", DefaultValueFactory = _ => 0.01 };
+var background = new Option<double>("--background") { Description = "The share of trials of either build whose run dies without a word (at most once a device; its next start tries again).", DefaultValueFactory = _ => 0.01 };
 var history = new Option<int>("--history") { Description = "Devices that took the current build before the roll-out.", DefaultValueFactory = _ => 1000 };
 var runs = new Option<int>("--runs") { Description = "Roll-outs to run, each with a fresh server and fleet.", DefaultValueFactory = _ => 1 };
 var database = new Option<string?>("--database") { Description = "A PostgreSQL connection string; the server's own SQLite file without one." };
@@ -23,30 +25,61 @@ var seconds = new Option<double>("--seconds") { Description = "How long to post 
 var process = new Option<bool>("--process") { Description = "Post at the GameServer executable as a process of its own (with --database) rather than a server in this one." };
 var warmUp = new Option<double>("--warm-up") { Description = "Seconds posted before the measured ones (the JIT and the pools settle).", DefaultValueFactory = _ => 2 };
 
-var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database };
+var launchers = new Option<int>("--launchers") { Description = "Devices of the fleet that are real launcher processes (headless, each with its own data folder); the rest run through the content system in worker processes.", DefaultValueFactory = _ => 6 };
+var workers = new Option<int>("--workers") { Description = "Worker processes that run the other devices, one after another each (the content system is one per process).", DefaultValueFactory = _ => 8 };
+
+// A fleet with nothing in it, or no worker to run it, would wait for ever: such values are refused before anything starts.
+static void AtLeast<T>(Option<T> option, T least) where T : IComparable<T> => option.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<T>().CompareTo(least) < 0) r.AddError(string.Create(CultureInfo.InvariantCulture, $"{option.Name} must be at least {least}"));
+});
+AtLeast(devices, 1);
+AtLeast(runs, 1);
+AtLeast(workers, 1);
+AtLeast(launchers, 0);
+AtLeast(history, 0);
+AtLeast(share, 1);
+AtLeast(restart, 0);
+AtLeast(background, 0);
+rate.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError("--rate must be more than 0"); });
+share.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 100) r.AddError("--share is a per cent, at most 100"); });
+background.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 1) r.AddError("--background is a share, at most 1"); });
+
+var run = new Command("run", "Roll a candidate out to a fleet and watch the health rule.") { devices, rate, restart, share, good, background, history, runs, database, launchers, workers };
 run.SetAction(async (parse, cancel) =>
 {
-    var halts = 0;
+    var (halts, failed) = (0, 0);
     for (var i = 0; i < parse.GetValue(runs); i++)
     {
-        await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.JudgeEvery = TimeSpan.FromMilliseconds(50); h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; });
-        var queues = Directory.CreateTempSubdirectory("gravelorn-fleet-queues-").FullName;
-        try
-        {
-            var settings = new FleetRun.Settings(parse.GetValue(devices), parse.GetValue(rate), parse.GetValue(restart), parse.GetValue(share),
-                !parse.GetValue(good), parse.GetValue(background), parse.GetValue(history), 27 + i);
-            using var fleet = new FleetRun(server, settings);
-            var r = await fleet.RunAsync(queues);
-            if (r.Halted) halts++;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {r.BootedBadBeforeHalt} of {r.Booted} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Booted:0.00} %); {r.BootedCandidate} booted the candidate at all; {r.EndOnGood} of {r.Booted} end on the current build, {r.EndOnCandidate} on the candidate"));
-            if (r.HaltLine is not null) Console.WriteLine("  audit: " + r.HaltLine);
-        }
-        finally { Directory.Delete(queues, recursive: true); }
+        var bad = !parse.GetValue(good);
+        await using var server = await FleetServer.StartAsync(parse.GetValue(database), h => { h.JudgeEvery = TimeSpan.FromMilliseconds(50); h.AddressBurst = 1_000_000; h.AddressPerSecond = 1_000_000; }, bad);
+        var settings = new FleetRun.Settings(parse.GetValue(devices), parse.GetValue(rate), parse.GetValue(restart), parse.GetValue(share),
+            bad, parse.GetValue(background), parse.GetValue(history), 27 + i, parse.GetValue(launchers), parse.GetValue(workers));
+        var r = await new FleetRun(server, settings).RunAsync();
+        if (r.Halted) halts++;
+        if (!r.AllGood) failed++;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"run {i + 1}: {(r.Halted ? $"halted after {r.HaltSeconds:0.00} s" : "not halted")}; {(bad ? $"{r.BootedBadBeforeHalt} of {r.Devices} devices booted the bad candidate before the halt ({100.0 * r.BootedBadBeforeHalt / r.Devices:0.00} %), {r.BootedCandidate} at all" : $"{r.BootedCandidate} of {r.Devices} devices booted the candidate")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  trials counted by the server: the candidate {r.CandidateTrials.Failed} failed of {r.CandidateTrials.Trials}, the current build {r.CurrentTrials.Failed} failed of {r.CurrentTrials.Trials}; runs that died on trial (the background): {r.Crashes.Candidate} on the candidate, {r.Crashes.Current} on the current build"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {r.OnGood} of {r.Devices} devices end on a good build, {r.Verified} caches verify; {r.Launchers} real launchers ({r.LauncherStarts} starts, {r.LaunchersOnCandidate} booted the candidate, {r.LaunchersOnGood} end on a good build)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {r.Starts} starts in {r.Seconds:0.0} s; an in-process start took p50 {r.StartP50Ms:0} ms, p99 {r.StartP99Ms:0} ms (a free worker waited for included)"));
+        if (r.HaltLine is not null) Console.WriteLine("  audit: " + r.HaltLine);
+        foreach (var p in r.Problems.Take(5)) Console.WriteLine("  problem: " + p);
     }
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{halts} of {parse.GetValue(runs)} roll-outs halted"));
-    return 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{halts} of {parse.GetValue(runs)} roll-outs halted; {failed} runs with a device not on a good build or a cache that does not verify"));
+    return failed == 0 ? 0 : 1;
 });
+
+var serverUrl = new Option<string>("--server") { Required = true };
+var key = new Option<string>("--key") { Required = true };
+var builtIn = new Option<string>("--builtin") { Required = true };
+var badCatalog = new Option<string?>("--bad");
+var worker = new Command("device-worker", "Runs devices of a fleet one after another, a job a line on standard input (started by run).") { serverUrl, key, builtIn, badCatalog };
+worker.Hidden = true;
+worker.SetAction(parse => DeviceWorker.Run(new InProcessDevice(parse.GetValue(serverUrl)!, File.ReadAllText(parse.GetValue(key)!), parse.GetValue(builtIn)!, parse.GetValue(badCatalog))));
 
 var load = new Command("load", "Post boot reports as fast as the clients can, and check that the store counted exactly what was acknowledged.") { clients, batch, seconds, warmUp, database, reportRate, process };
 load.SetAction(async (parse, cancel) =>
@@ -129,5 +162,5 @@ kill.SetAction(async (parse, cancel) =>
     return ok ? 0 : 1;
 });
 
-var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load, kill };
+var root = new RootCommand("Gravelorn fleet simulator: roll-outs against a real game server, and the report endpoint under load.") { run, load, kill, worker };
 return await root.Parse(args).InvokeAsync();

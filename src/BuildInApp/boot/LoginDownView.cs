@@ -20,6 +20,10 @@ public class LoginDownView : Behaviour
     [field: ProcessWide("a hook for the program and tools that time the boot; each removes itself")]
     public static event Action? HandedOver;
 
+    /// <summary>Raised when the boot stops at the no-content tip: no game to hand over to on this try.</summary>
+    [field: ProcessWide("a hook for the program's report sender; it removes itself")]
+    public static event Action? StoppedWithoutContent;
+
     GameObject? tip;
     string? m_NetworkTitle, m_NetworkMessage, m_LastContentError;
     Button? m_BtnQuit;
@@ -319,6 +323,7 @@ public class LoginDownView : Behaviour
     void ShowNoContent(string cause)
     {
         EngineLog.Error("no game content to run: " + cause);
+        StoppedWithoutContent?.Invoke();
         ShowStatus(null);
         ProSlider!.GameObject.SetActive(false);
         SetTipTexts(NoContentTitle, NoContentMessage);

@@ -10,7 +10,8 @@ namespace BuildInApp;
 
 /// <summary>
 /// Turns each decided boot (from <see cref="Content.BootOutcomeKnown"/>) into a report in the data folder's queue,
-/// and once per run, after the hand-over, sends the queue to the game server in one POST. All of it runs on a worker
+/// and once per run, after the hand-over, sends the queue to the game server in one POST; a boot that stops at the
+/// no-content tip sends it there too, once, since a player with nothing to run may never reach a hand-over. All of it runs on a worker
 /// thread in order, never on a frame; a send that fails is not retried in this run: the reports wait for the next
 /// start. What the server took, or refused for good, leaves the queue. What the run fetched (<see cref="Content.Downloads"/>)
 /// travels once, with the first report the run makes after it fetched anything: a trial decided in the run, a plain
@@ -31,6 +32,7 @@ public sealed class BootReporter : IDisposable
     Task m_Work = Task.CompletedTask;
     int? m_HandOverMs;
     bool m_Sent;
+    bool m_SentAtStop;
     bool m_FiguresTold;
 
     /// <param name="queueFolder">The data folder the queue is kept in.</param>
@@ -59,6 +61,20 @@ public sealed class BootReporter : IDisposable
     {
         Content.BootOutcomeKnown += OnOutcome;
         LoginDownView.HandedOver += OnHandedOver;
+        LoginDownView.StoppedWithoutContent += OnStoppedWithoutContent;
+    }
+
+    // A new player whose only build failed its trial stops here on every start: without this its failure would never
+    // reach the server, and a roll-out to new players alone would never halt. Once a run; a retry that then hands
+    // over sends what came after.
+    void OnStoppedWithoutContent()
+    {
+        lock (m_Gate)
+        {
+            if (m_SentAtStop) return;
+            m_SentAtStop = true;
+        }
+        Then(() => SendAsync().GetAwaiter().GetResult());
     }
 
     void OnOutcome(BootOutcome outcome)
@@ -234,5 +250,6 @@ public sealed class BootReporter : IDisposable
     {
         Content.BootOutcomeKnown -= OnOutcome;
         LoginDownView.HandedOver -= OnHandedOver;
+        LoginDownView.StoppedWithoutContent -= OnStoppedWithoutContent;
     }
 }

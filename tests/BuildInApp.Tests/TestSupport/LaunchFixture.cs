@@ -61,19 +61,10 @@ public abstract class LaunchTest : ContentPlayerTest
     /// The content a boot needs: the metadata modules, the hot-code module (<see cref="HotModule"/> unless another is
     /// given), the carrier, the game scene and "GameManager".
     /// </summary>
-    protected static TestContent GameContent(string extraText = "v1", byte[]? hotModule = null)
+    protected internal static TestContent GameContent(string extraText = "v1", byte[]? hotModule = null)
     {
-        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        var content = new TestContent()
-            .Bytes("mscorlib.dll", File.ReadAllBytes(Path.Combine(runtime, "mscorlib.dll")), "code")
-            .Bytes("System.dll", File.ReadAllBytes(Path.Combine(runtime, "System.dll")), "code")
-            .Bytes("System.Core.dll", File.ReadAllBytes(Path.Combine(runtime, "System.Core.dll")), "code")
-            .Bytes("GameCore.dll", File.ReadAllBytes(typeof(DL).Assembly.Location), "code")
-            .Bytes(HotUpdateManager.HotCodeAssetKey, hotModule ?? HotModule(), "code")
-            .Template("HotCodePrefab", """{"objects":[{"name":"HotCodePrefab","components":[{"type":"BootProbe"}]}]}""", "boot")
-            .Template("GameManager", """{"objects":[{"name":"GameManager"}]}""", "game")
-            .Scene("GameScene", """{"name":"GameScene","objects":[{"name":"GameScene","components":[{"type":"GameSceneEnter"}]}]}""", "game")
-            .Text("notes.txt", extraText, "game");
+        var content = new TestContent();
+        foreach (var f in LaunchKit.GameSource.Files(hotModule ?? HotModule(), extraText)) content.Bytes(f.Name, f.Bytes, f.Group);
         return content;
     }
 
@@ -126,11 +117,7 @@ public abstract class LaunchTest : ContentPlayerTest
     }
 
     protected static void WriteVersion(string folder, int versionCode, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
-    {
-        Directory.CreateDirectory(folder);
-        var json = $$"""{"platform":1,"version_code":{{versionCode}},"version_name":"1.0.{{versionCode}}","force_update":{{forceUpdate}},"isServerDown":{{(serverDown ? "true" : "false")}},"isTestOver":{{(testOver ? "true" : "false")}}}""";
-        File.WriteAllText(Path.Combine(folder, "platform-1.json"), json);
-    }
+        => LaunchKit.LauncherProcess.WriteVersion(folder, versionCode, forceUpdate, serverDown, testOver);
 
     /// <summary>The settings the launch scene's components are handed.</summary>
     protected LauncherSettings BootSettings { get; set; } = new();

@@ -1,5 +1,6 @@
 using TestKit;
-using static BuildInApp.Tests.LauncherProcess;
+using LaunchKit;
+using static LaunchKit.LauncherProcess;
 
 namespace BuildInApp.Tests.boot;
 

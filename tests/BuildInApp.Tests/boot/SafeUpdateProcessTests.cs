@@ -1,6 +1,7 @@
 using TestKit;
 using Engine;
-using static BuildInApp.Tests.LauncherProcess;
+using LaunchKit;
+using static LaunchKit.LauncherProcess;
 
 namespace BuildInApp.Tests.boot;
 

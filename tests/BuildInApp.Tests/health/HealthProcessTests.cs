@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using GameServer.Releases;
-using static BuildInApp.Tests.LauncherProcess;
+using LaunchKit;
+using static LaunchKit.LauncherProcess;
 
 namespace BuildInApp.Tests.health;
 
@@ -17,13 +17,8 @@ public sealed class HealthProcessTests : LaunchTest
 
     static Result Launch(ReleaseServer server, Device device, string data, bool reports = true)
     {
-        static string J(string s) => JsonSerializer.Serialize(s);
-        var settings = Path.Combine(device.Folder, "settings.json");
-        File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""
-            { "gameServerUrl": {{J(server.BaseUrl)}}, "contentPublicKeyFile": {{J(TestKeys.Shared.PublicKeyPath)}},
-              "cacheFolder": {{J(Path.Combine(device.Folder, "cache"))}}, "builtInFolder": {{J(Path.Combine(device.Folder, "builtin-none"))}},
-              "dataFolder": {{J(Path.Combine(device.Folder, "data"))}}, "contentTrialQuietSeconds": 0.5, "contentTrialHangSeconds": 3, "bootReports": {{(reports ? "true" : "false")}} }
-            """));
+        var settings = WriteSettings(Path.Combine(device.Folder, "settings.json"), server.BaseUrl, TestKeys.Shared.PublicKeyPath, Path.Combine(device.Folder, "cache"),
+            Path.Combine(device.Folder, "builtin-none"), dataFolder: Path.Combine(device.Folder, "data"), bootReports: reports);
         return LauncherProcess.Run(data, ["--headless", "--frames", "200", "--settings", settings]);
     }
 
@@ -92,6 +87,27 @@ public sealed class HealthProcessTests : LaunchTest
         // A device that never had the candidate, and one that failed on it: both start on the current build.
         var fresh = MakeDevice(9, badId, inShare: true);
         foreach (var run in LaunchAll(server, [fresh, inShare[0]])) Assert.True(run.Has("probe good") && !run.Has("probe bad"), run.ToString());
+    }
+
+    [Fact]
+    public void A_new_player_whose_only_build_fails_reports_it_from_the_no_content_tip() => Sync(NewPlayerAsync);
+
+    async Task NewPlayerAsync()
+    {
+        WriteVersion(Temp["appinfo"], 1);
+        await using var server = await ReleaseServer.StartAsync(appInfoFolder: Temp["appinfo"]);
+        using var bad = GameContent("bad", ProbeModule("bad", StartFault.Throws)).Build();
+        var badId = await server.PublishAsync(bad.Folder);
+        await server.Host.Releases.CreateChannelAsync(1, "production", badId, "test", default);
+        var device = MakeDevice(0, badId, inShare: true);
+
+        var first = Launch(server, device, Temp["xdg"]);
+        Assert.True(first.Has("probe bad") && !first.Has("is confirmed"), first.ToString());
+        // Nothing to go back to: the start stops at the tip, and the failed trial still reaches the server.
+        var second = Launch(server, device, Temp["xdg"]);
+        Assert.True(second.Has("no game content to run") && second.Has("boot report(s) sent (202)"), second.ToString());
+        var health = BuildHealthOf(server, badId);
+        Assert.Equal((1L, 0L), (health.Failed, health.Confirmed));
     }
 
     [Fact]

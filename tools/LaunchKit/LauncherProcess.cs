@@ -5,7 +5,7 @@ using System.Reflection.Emit;
 using System.Text;
 using Engine;
 
-namespace BuildInApp.Tests;
+namespace LaunchKit;
 
 /// <summary>
 /// The real launcher as a child process (headless), for what only a process can show: a crash, a hang, a
@@ -125,9 +125,13 @@ public static class LauncherProcess
         return stream.ToArray();
     }
 
-    /// <summary>A settings file for the launcher: the server, the key file, the cache and the trial times.</summary>
+    /// <summary>
+    /// A settings file for the launcher: the server, the key file, the cache and the trial times; with
+    /// <paramref name="dataFolder"/> its device id, log and report queue live there, and <paramref name="bootReports"/>
+    /// turns its boot reports on or off (left to the launcher's default when null).
+    /// </summary>
     public static string WriteSettings(string path, string serverUrl, string publicKeyFile, string cacheFolder, string builtInFolder,
-        double quietSeconds = 0.5, double hangSeconds = 3, string? contentUrl = null)
+        double quietSeconds = 0.5, double hangSeconds = 3, string? contentUrl = null, string? dataFolder = null, bool? bootReports = null)
     {
         static string J(string s) => System.Text.Json.JsonSerializer.Serialize(s);
         var json = new StringBuilder()
@@ -137,10 +141,20 @@ public static class LauncherProcess
             .Append(contentUrl is null ? "" : $"  \"contentUrl\": {J(contentUrl)},\n")
             .Append(CultureInfo.InvariantCulture, $"  \"cacheFolder\": {J(cacheFolder)},\n")
             .Append(CultureInfo.InvariantCulture, $"  \"builtInFolder\": {J(builtInFolder)},\n")
+            .Append(dataFolder is null ? "" : $"  \"dataFolder\": {J(dataFolder)},\n")
+            .Append(bootReports is not { } on ? "" : $"  \"bootReports\": {(on ? "true" : "false")},\n")
             .Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"contentTrialQuietSeconds\": {quietSeconds},\n")
             .Append(System.Globalization.CultureInfo.InvariantCulture, $"  \"contentTrialHangSeconds\": {hangSeconds}\n")
             .Append("}\n");
         File.WriteAllText(path, json.ToString());
         return path;
+    }
+
+    /// <summary>The version file the game server answers the launcher's version check with, for platform 1.</summary>
+    public static void WriteVersion(string folder, int versionCode, int forceUpdate = 0, bool serverDown = false, bool testOver = false)
+    {
+        Directory.CreateDirectory(folder);
+        var json = $$"""{"platform":1,"version_code":{{versionCode}},"version_name":"1.0.{{versionCode}}","force_update":{{forceUpdate}},"isServerDown":{{(serverDown ? "true" : "false")}},"isTestOver":{{(testOver ? "true" : "false")}}}""";
+        File.WriteAllText(Path.Combine(folder, "platform-1.json"), json);
     }
 }
