@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -115,9 +116,42 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     readonly int _hitMask;
     readonly int _hitRowShift;
     HitCounters _hitCounters;
-    // By place: the node there, and the replay pass that placed it last. Under the cache lock.
+
+    // While several threads hit, the shared number costs more than the hit itself: its cache line moves from core to
+    // core on every hit. Then a hit reads the clock instead and keeps that reading in a stripe of its thread's, so
+    // what it writes stays on its core: by place, the latest reading not folded yet, and a list of the places whose
+    // reading was empty. A replay keeps each node's latest reading over all stripes and moves the nodes in that
+    // order. A hit that ended before another began read the clock first, so the order stays exact. The clock costs
+    // more than the shared number, which is why one thread hitting alone keeps the number. The way is switched
+    // only under the cache lock, with what was recorded replayed.
+    volatile bool _stamping;
+    bool _wayPinned;
+    // The thread noted last under the lock, the changes of thread and the notes since the last look at them.
+    int _lastHitter;
+    int _hitterChanges;
+    int _hitterNotes;
+    StripeCounters[]? _stripes;
+    // By stripe, then by place: the latest reading not folded yet, 0 for none.
+    long[]? _latestInStripe;
+    // By stripe: the places whose cells became non-empty, in turn; place + 1, 0 while not written.
+    int[]? _stripeLists;
+    int _stripeLength;
+    // Which thread, as a number, a hit comes from; tests choose it.
+    internal Func<int>? m_HitterId;
+
+    // By place: the node there, and the replay pass that placed it last. For stamped hits folded and not linked yet:
+    // the places, and by place the fold that took it last, its latest reading and when that was seen. Under the
+    // cache lock.
     CacheNode?[] _byIndex = new CacheNode?[16];
     int[] _placedInPass = new int[16];
+    int[] _stampedInPass = new int[16];
+    long[] _latestStamp = new long[16];
+    int[] _seenAs = new int[16];
+    long[] _sortStamps = new long[16];
+    int[] _stampedIndices = new int[16];
+    int _stampedCount;
+    int _stampPass = 1;
+    int _stampsSeen;
     int[] _freeIndices = new int[16];
     int _freeCount;
     int _nextIndex;
@@ -227,6 +261,7 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         lock (_lock)
         {
             ReplayHits();
+            NoteHitter();
             MoveToHead(node);
             _tail ??= _head;
         }
@@ -268,7 +303,32 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     // Neighbouring numbers go to slots in different rows, so threads hitting at once write different cache lines.
     const int k_HitRowBits = 3;
 
-    bool HitsPending => Volatile.Read(ref _hitCounters.Claimed) != Volatile.Read(ref _hitCounters.Replayed);
+    // A stripe holds a cell for every place, so a cache larger than this keeps the shared number.
+    const int k_MaxStampedCapacity = 1 << 14;
+    // Hits in a stripe between looks at whether the other stripes are hit too, less one.
+    const int k_HitsBetweenLooks = (1 << 14) - 1;
+    // Changes of thread among that many notes that show several threads at the cache at once.
+    const int k_ChangesToStamp = 3, k_NotesPerLook = 8;
+    // Looks in a row that found the other stripes idle before the shared number comes back.
+    const int k_LonelyLooksToCount = 4;
+
+    bool HitsPending =>
+        Volatile.Read(ref _hitCounters.Claimed) != Volatile.Read(ref _hitCounters.Replayed) || StampedHitsPending;
+
+    bool StampedHitsPending => Volatile.Read(ref _stampedCount) != 0 || StripesPending;
+
+    bool StripesPending
+    {
+        get
+        {
+            if (Volatile.Read(ref _stripes) is not { } stripes) return false;
+            for (int s = 0; s < stripes.Length; s++)
+                if (Volatile.Read(ref stripes[s].Claimed) != Volatile.Read(ref stripes[s].Replayed)) return true;
+            return false;
+        }
+    }
+
+    int HitterId() => m_HitterId is { } id ? id() : HitterNumber.OfThisThread;
 
     // Gives a new node a place of its own among the live nodes. Under the cache lock.
     void Place(CacheNode node)
@@ -279,6 +339,11 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             Array.Resize(ref _byIndex, index * 2);
             Array.Resize(ref _placedInPass, index * 2);
             Array.Resize(ref _freeIndices, index * 2);
+            Array.Resize(ref _stampedInPass, index * 2);
+            Array.Resize(ref _latestStamp, index * 2);
+            Array.Resize(ref _seenAs, index * 2);
+            Array.Resize(ref _sortStamps, index * 2);
+            Array.Resize(ref _stampedIndices, index * 2);
         }
         node.m_Index = index;
         node.m_Incarnation = ++_incarnations;
@@ -294,6 +359,8 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     // True when it took a number (an interlocked add, so a full fence); false when the node stays the head.
     bool RecordHit(CacheNode node)
     {
+        // Read once: a hit records the way it began with, whatever a replay switches to meanwhile.
+        if (_stamping) return RecordStampedHit(node);
         // The head stays the head: nothing to record, unless earlier hits still wait to move other nodes.
         if (node == _head && !HitsPending) return false;
         long number = Interlocked.Increment(ref _hitCounters.Claimed) - 1;
@@ -303,7 +370,11 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         else if (pending == _hits.Length >> 1 && _lock.TryEnter())
         {
             Volatile.Write(ref HitSlot(number), HitRecord(node));
-            try { ReplayHits(); }
+            try
+            {
+                ReplayHits();
+                NoteHitter();
+            }
             finally { _lock.Exit(); }
             return true;
         }
@@ -311,10 +382,85 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         return true;
     }
 
+    // Under the cache lock, with what was recorded replayed: by a hit that replays the ring, and by an insert. Threads
+    // taking turns here show several at the cache at once, and then the shared number's line moves on every hit.
+    // Noted here rather than on each hit, so one thread hitting alone pays nothing for it.
+    void NoteHitter()
+    {
+        if (_stamping) return;
+        int hitter = HitterId();
+        if (hitter != _lastHitter)
+        {
+            _lastHitter = hitter;
+            _hitterChanges++;
+        }
+        if (++_hitterNotes < k_NotesPerLook) return;
+        if (!_wayPinned && _hitterChanges >= k_ChangesToStamp && _capacity <= k_MaxStampedCapacity) SwitchWay(stamping: true);
+        _hitterNotes = 0;
+        _hitterChanges = 0;
+    }
+
+    // A stripe is its thread's alone, mostly: the hit writes its reading into the stripe's cell for the node, and the
+    // node's place into the stripe's list only when that cell was empty. Threads sharing a stripe stay sound: the
+    // cell takes the later reading by compare-and-swap. Not inlined, so the hit by the shared number stays short.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool RecordStampedHit(CacheNode node)
+    {
+        long stamp = Stopwatch.GetTimestamp();
+        var stripes = _stripes!;
+        int s = HitterId() & (stripes.Length - 1);
+        ref var counters = ref stripes[s];
+        ref long cell = ref _latestInStripe![s * _capacity + node.m_Index];
+        long seen = Volatile.Read(ref cell);
+        while (true)
+        {
+            // A later reading for the node waits already: this hit changes nothing. No fence taken.
+            if (seen >= stamp) return false;
+            long was = Interlocked.CompareExchange(ref cell, stamp, seen);
+            if (was == seen) break;
+            seen = was;
+        }
+        if (seen == 0)
+        {
+            long number = Interlocked.Increment(ref counters.Claimed) - 1;
+            if (number - Volatile.Read(ref counters.Replayed) >= _stripeLength) WaitForStripeRoom(stripes, s, number);
+            Volatile.Write(ref _stripeLists![s * _stripeLength + ((int)number & (_stripeLength - 1))], node.m_Index + 1);
+        }
+        if ((++counters.Hits & k_HitsBetweenLooks) == 0) LookForOthers(stripes, s);
+        return true;
+    }
+
+    // A stripe hit alone for a while brings the shared number back. Reads the other stripes' counts only: a fold
+    // here would stall this thread on cells the others write.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void LookForOthers(StripeCounters[] stripes, int s)
+    {
+        long others = 0;
+        for (int t = 0; t < stripes.Length; t++)
+            if (t != s) others += Volatile.Read(ref stripes[t].Hits);
+        ref var counters = ref stripes[s];
+        if (others != counters.OthersSeen)
+        {
+            counters.OthersSeen = others;
+            counters.LonelyLooks = 0;
+            return;
+        }
+        if (++counters.LonelyLooks < k_LonelyLooksToCount || !_lock.TryEnter()) return;
+        try
+        {
+            if (_stamping && !_wayPinned)
+            {
+                ReplayHits(ordered: false);
+                SwitchWay(stamping: false);
+            }
+        }
+        finally { _lock.Exit(); }
+    }
+
     static long HitRecord(CacheNode node) => ((long)node.m_Incarnation << 32) | (uint)(node.m_Index + 1);
 
-    // The ring is a lap ahead of the replay: replay what lies before this number until its slot is free. It never
-    // waits for the lock: the replay holding it may be waiting for the slot of another thread that is in here too.
+    // The ring is a lap ahead of the replay: replay until this number's slot is free. It never waits for the lock:
+    // the replay holding it may be waiting for the slot of another thread that is in here too.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void WaitForRoom(long number)
     {
@@ -323,7 +469,28 @@ public class LRUCache<K, V> : IDisposable where K : notnull
         {
             if (_lock.TryEnter())
             {
-                try { ReplayHits(number); }
+                // Checked again under the lock: had another replay made room meanwhile, this one would wait for
+                // this thread's own slot.
+                try
+                {
+                    if (number - _hitCounters.Replayed >= _hits.Length) ReplayHits();
+                    NoteHitter();
+                }
+                finally { _lock.Exit(); }
+            }
+            else spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void WaitForStripeRoom(StripeCounters[] stripes, int s, long number)
+    {
+        var spin = new SpinWait();
+        while (number - Volatile.Read(ref stripes[s].Replayed) >= _stripeLength)
+        {
+            if (_lock.TryEnter())
+            {
+                try { if (number - stripes[s].Replayed >= _stripeLength) ReplayHits(ordered: false); }
                 finally { _lock.Exit(); }
             }
             else spin.SpinOnce(sleep1Threshold: -1);
@@ -331,16 +498,64 @@ public class LRUCache<K, V> : IDisposable where K : notnull
     }
 
     /// <summary>
-    /// Moves the nodes of the recorded hits before <paramref name="stop"/> to the head, as if one at a time, oldest
-    /// hit first. Under the cache lock.
+    /// Moves the nodes of the recorded hits to the head, as if one at a time, oldest hit first, then picks the way
+    /// later hits record. Under the cache lock. Unless <paramref name="ordered"/>, stamped hits may be left folded
+    /// and not yet linked: for a replay that only makes room.
     /// </summary>
-    void ReplayHits(long stop = long.MaxValue)
+    void ReplayHits(bool ordered = true)
     {
-        long start = _hitCounters.Replayed;
-        long end = Math.Min(Math.Min(Volatile.Read(ref _hitCounters.Claimed), stop), start + _hits.Length);
-        if (start >= end) return;
-        // Walk from the latest hit back: a node's first sighting is its latest hit, which alone decides where it ends
-        // up. Those nodes, in that order, go in front of the rest, which keep their order.
+        // Hits recorded the way left behind go first. Such a hit read the way before the switch, and every hit
+        // recorded the new way read it after, so none of those ended before it began. One still in flight at a
+        // replay lands after everything that replay moved, which is sound too: it overlapped all of it.
+        if (_stripes is null) ReplayCountedHits();
+        else if (_stamping)
+        {
+            ReplayCountedHits();
+            FoldStampedHits();
+            if (ordered) LinkStampedHits();
+        }
+        else
+        {
+            FoldStampedHits();
+            LinkStampedHits();
+            ReplayCountedHits();
+        }
+    }
+
+    // Under the cache lock, with what was recorded replayed.
+    void SwitchWay(bool stamping)
+    {
+        if (stamping && _stripes is null)
+        {
+            // A stripe for each core, so threads at most as many as the cores have stripes of their own.
+            int stripes = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(Environment.ProcessorCount, 2));
+            // A place is listed at most once until folded, and again only once its cell is emptied: twice the
+            // places is room enough, so a hit waits for room only in theory.
+            _stripeLength = (int)BitOperations.RoundUpToPowerOf2((uint)_capacity * 2);
+            _latestInStripe = new long[stripes * _capacity];
+            _stripeLists = new int[stripes * _stripeLength];
+            Volatile.Write(ref _stripes, new StripeCounters[stripes]);
+        }
+        _hitterNotes = 0;
+        _hitterChanges = 0;
+        _stamping = stamping;
+    }
+
+    /// <summary>Replays what was recorded, records the given way from now on, and keeps to it.</summary>
+    internal void PinWay(bool stamping)
+    {
+        lock (_lock)
+        {
+            ReplayHits();
+            SwitchWay(stamping);
+            _wayPinned = true;
+        }
+    }
+
+    internal bool Stamping => _stamping;
+
+    int NextPass()
+    {
         int pass = ++_replayPass;
         if (pass == 0)
         {
@@ -348,6 +563,19 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             Array.Clear(_placedInPass);
             pass = _replayPass = 1;
         }
+        return pass;
+    }
+
+    // The hits numbered from the shared counter.
+    void ReplayCountedHits()
+    {
+        long start = _hitCounters.Replayed;
+        // Never more than a lap: a hit waiting for room holds a number past it and has not written its slot.
+        long end = Math.Min(Volatile.Read(ref _hitCounters.Claimed), start + _hits.Length);
+        if (start >= end) return;
+        // Walk from the latest hit back: a node's first sighting is its latest hit, which alone decides where it ends
+        // up. Those nodes, in that order, go in front of the rest, which keep their order.
+        int pass = NextPass();
         CacheNode? first = null, last = null;
         for (long number = end - 1; number >= start; number--)
         {
@@ -366,21 +594,115 @@ public class LRUCache<K, V> : IDisposable where K : notnull
             var node = _byIndex[index];
             if (node is null || node.m_Incarnation != (int)(hit >> 32) || node.m_Generation != _generation) continue;
             _placedInPass[index] = pass;
-            RemoveFromLL(node);
-            node.Prev = last;
-            node.Next = null;
-            if (last is null) first = node;
-            else last.Next = node;
-            last = node;
+            Chain(node, ref first, ref last);
         }
-        if (last is not null)
-        {
-            last.Next = _head;
-            if (_head is null) _tail = last;
-            else _head.Prev = last;
-            _head = first;
-        }
+        Prepend(first, last);
         Volatile.Write(ref _hitCounters.Replayed, end);
+    }
+
+    // Takes the stripes' latest readings into each node's latest one. The nodes are linked in that order only when
+    // the order is read, so a replay that hits start writes nothing they read.
+    void FoldStampedHits()
+    {
+        if (_stripes is not { } stripes) return;
+        for (int s = 0; s < stripes.Length; s++)
+        {
+            long start = stripes[s].Replayed;
+            long end = Math.Min(Volatile.Read(ref stripes[s].Claimed), start + _stripeLength);
+            if (start >= end) continue;
+            int listStart = s * _stripeLength, cellStart = s * _capacity;
+            for (long number = start; number < end; number++)
+            {
+                ref int entry = ref _stripeLists![listStart + ((int)number & (_stripeLength - 1))];
+                int place = Volatile.Read(ref entry);
+                // Taken but not written yet: its writer is between its two steps and never waits for this lock.
+                if (place == 0)
+                {
+                    var spin = new SpinWait();
+                    while ((place = Volatile.Read(ref entry)) == 0) spin.SpinOnce(sleep1Threshold: -1);
+                }
+                entry = 0;
+                int index = place - 1;
+                // Emptied, the cell takes the next hit's reading and its place in the list again.
+                long stamp = Interlocked.Exchange(ref _latestInStripe![cellStart + index], 0);
+                // A place whose node is gone may hold a node made since: a reading from before that node is as old
+                // as its insertion, or overlapped it, so moving it by that reading keeps the order sound.
+                var node = _byIndex[index];
+                if (stamp == 0 || node is null || node.m_Generation != _generation) continue;
+                _stampsSeen++;
+                if (_stampedInPass[index] != _stampPass)
+                {
+                    _stampedInPass[index] = _stampPass;
+                    _stampedIndices[_stampedCount++] = index;
+                }
+                // The latest reading decides.
+                else if (stamp <= _latestStamp[index]) continue;
+                _latestStamp[index] = stamp;
+                _seenAs[index] = _stampsSeen;
+            }
+            Volatile.Write(ref stripes[s].Replayed, end);
+        }
+    }
+
+    // Moves the nodes folded so far to the head, latest reading first.
+    void LinkStampedHits()
+    {
+        int count = _stampedCount;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++) _sortStamps[i] = _latestStamp[_stampedIndices[i]];
+        Array.Sort(_sortStamps, _stampedIndices, 0, count);
+        // Equal readings keep the order they were seen in: a run of them is sorted again by that.
+        for (int a = 0, b; a < count; a = b)
+        {
+            for (b = a + 1; b < count && _sortStamps[b] == _sortStamps[a]; b++) { }
+            if (b - a == 1) continue;
+            for (int i = a; i < b; i++) _sortStamps[i] = _seenAs[_stampedIndices[i]];
+            Array.Sort(_sortStamps, _stampedIndices, a, b - a);
+        }
+        CacheNode? first = null, last = null;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            // Purges and clears link these first, so each is live; made sure all the same.
+            var node = _byIndex[_stampedIndices[i]];
+            if (node is not null && node.m_Generation == _generation) Chain(node, ref first, ref last);
+        }
+        Prepend(first, last);
+        Volatile.Write(ref _stampedCount, 0);
+        _stampsSeen = 0;
+        _stampPass = NextStampPass();
+    }
+
+    int NextStampPass()
+    {
+        int pass = _stampPass + 1;
+        if (pass == 0)
+        {
+            Array.Clear(_stampedInPass);
+            pass = 1;
+        }
+        return pass;
+    }
+
+    // Unlinks the node and appends it to the chain being built. Inlined: a replay runs it for every node it moves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Chain(CacheNode node, ref CacheNode? first, ref CacheNode? last)
+    {
+        RemoveFromLL(node);
+        node.Prev = last;
+        node.Next = null;
+        if (last is null) first = node;
+        else last.Next = node;
+        last = node;
+    }
+
+    // Puts the chain in front of the list.
+    void Prepend(CacheNode? first, CacheNode? last)
+    {
+        if (last is null) return;
+        last.Next = _head;
+        if (_head is null) _tail = last;
+        else _head.Prev = last;
+        _head = first;
     }
 
     void AddToHead(CacheNode node)
@@ -451,4 +773,36 @@ struct HitCounters
 {
     [FieldOffset(64)] public long Claimed;
     [FieldOffset(192)] public long Replayed;
+}
+
+// A stripe's counters: the list's claim and the looks at the other stripes are written by its thread's hits, the
+// replayed mark, a cache line away, by replays. The hits are counted with plain adds: they only pace the looks.
+[StructLayout(LayoutKind.Explicit, Size = 128)]
+struct StripeCounters
+{
+    [FieldOffset(0)] public long Claimed;
+    [FieldOffset(8)] public long OthersSeen;
+    [FieldOffset(16)] public int Hits;
+    [FieldOffset(20)] public int LonelyLooks;
+    [FieldOffset(64)] public long Replayed;
+}
+
+static class HitterNumber
+{
+    [ThreadStatic]
+    [ProcessWide("a thread's number for spreading hits over stripes: any number is sound, only the spread differs")]
+    static int t_Number;
+    [ProcessWide("the last thread number handed out, for every cache in the process")]
+    static int s_Next;
+
+    // Handed out in turn, so threads hitting at once mostly keep to stripes of their own.
+    public static int OfThisThread
+    {
+        get
+        {
+            int n = t_Number;
+            if (n == 0) t_Number = n = Interlocked.Increment(ref s_Next);
+            return n;
+        }
+    }
 }
