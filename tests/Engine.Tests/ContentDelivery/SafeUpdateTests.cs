@@ -66,6 +66,14 @@ public class SafeUpdateTests : ContentPlayerTest
 
     void Publish(BuiltContent build) => build.CopyTo(Served);
 
+    /// <summary>"hello" installed as the built-in content and a "changed" build on a content server: an update to take.</summary>
+    ContentServer ServeAnUpdate(ContentBuilder.BuildOptions? options = null)
+    {
+        using (var builtIn = Build("hello").Build()) builtIn.CopyTo(BuiltInFolder);
+        using (var remote = Build("changed").Build(options: options)) Publish(remote);
+        return ContentServer.Start(Served);
+    }
+
     [Theory]
     [InlineData("index", 12)]
     [InlineData("body", -1)]
@@ -119,10 +127,7 @@ public class SafeUpdateTests : ContentPlayerTest
     [InlineData(500)]
     public void An_update_whose_download_failed_stays_pending_so_the_next_check_reports_it_again(int status)
     {
-        using var builtIn = Build("hello").Build();
-        builtIn.CopyTo(BuiltInFolder);
-        using var remote = Build("changed").Build();
-        using var server = ContentServer.Start(remote.Folder);
+        using var server = ServeAnUpdate();
         NextRun(server.Url);
         server.FailNext(new ServerFault.Status(status), "bundles/");
         Run(Engine.Content.InitializeAsync());
@@ -144,10 +149,7 @@ public class SafeUpdateTests : ContentPlayerTest
     [Fact]
     public void A_state_file_that_cannot_be_replaced_is_warned_about_and_the_update_goes_on()
     {
-        using var builtIn = Build("hello").Build();
-        builtIn.CopyTo(BuiltInFolder);
-        using var remote = Build("changed").Build();
-        using var server = ContentServer.Start(remote.Folder);
+        using var server = ServeAnUpdate();
         // A folder where the state file belongs: no write can replace it.
         Directory.CreateDirectory(Path.Combine(CacheFolder, "state.json", "in-the-way"));
         NextRun(server.Url);
@@ -180,10 +182,7 @@ public class SafeUpdateTests : ContentPlayerTest
     [InlineData(null, 6, 7, false)]
     public void A_remote_catalog_is_taken_only_when_it_fits_the_installed_version(int? min, int? max, int installed, bool taken)
     {
-        using var builtIn = Build("hello").Build();
-        builtIn.CopyTo(BuiltInFolder);
-        using var remote = Build("changed").Build(options: new ContentBuilder.BuildOptions { AppVersions = new AppVersionRange(min, max) });
-        using var server = ContentServer.Start(remote.Folder);
+        using var server = ServeAnUpdate(new ContentBuilder.BuildOptions { AppVersions = new AppVersionRange(min, max) });
         NextRun(server.Url, appVersion: installed);
         Assert.Equal(taken, Update());
         Assert.Equal(taken ? "changed" : "hello", Greeting());
@@ -198,10 +197,7 @@ public class SafeUpdateTests : ContentPlayerTest
     [Fact]
     public void Content_cached_under_another_program_version_is_not_used_and_updates_again()
     {
-        using var builtIn = Build("hello").Build();
-        builtIn.CopyTo(BuiltInFolder);
-        using var remote = Build("changed").Build();
-        using var server = ContentServer.Start(remote.Folder);
+        using var server = ServeAnUpdate();
         NextRun(server.Url, appVersion: 1);
         Assert.True(Update());
 
